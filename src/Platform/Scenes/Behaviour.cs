@@ -1,0 +1,86 @@
+using Gancho.Platform.Physics;
+
+namespace Gancho.Platform.Scenes;
+
+/// A piece of game logic attached to a scene object. The host calls the hooks below:
+///
+///  - Created: once, when the object first becomes active (at load or instantiation).
+///  - Enabled / Disabled: when the behaviour or its object is switched on or off; Enabled
+///    follows Created on an enabled behaviour.
+///  - FirstTick: once, before the first Tick, on an enabled behaviour of an active object.
+///  - PhysicsTick: every fixed physics step; Tick: every frame (Time.deltaTime is scaled);
+///    LateTick: every frame after all ticks.
+///  - SensorEntered/Exited, ContactBegan/Continues/Ended: after the physics step that caused
+///    them, delivered to disabled behaviours too.
+///  - GuiPass: while drawing, after the world and before the widgets.
+///  - Destroyed: at the end of the frame in which the object or behaviour was destroyed.
+///
+/// Ticks run in one stable order (creation order) but game code must not rely on any order
+/// between different objects. Timed routines keep running while the behaviour is disabled and
+/// stop when its object is switched off or destroyed.
+public abstract class Behaviour
+{
+    public SceneObject obj { get; internal set; } = null!;
+
+    bool enabledSelf = true;
+    internal bool created;
+    internal bool firstTicked;
+    internal bool enabledNotified;
+    internal bool destroyQueued;
+    internal long order;
+    internal readonly List<Routine> routines = new();
+
+    public bool isDestroyed { get; internal set; }
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            Runtime.current.RefreshEnabled(this);
+        }
+    }
+
+    /// Sets the flag without hooks, while an object is being built from data.
+    internal bool enabledSilently { set => enabledSelf = value; }
+
+    public bool isActiveAndEnabled => enabledSelf && !isDestroyed && obj.activeInHierarchy;
+
+    public string name => obj.name;
+    public string tag => obj.tag;
+
+    public T? GetComponent<T>() where T : class => obj.GetComponent<T>();
+
+    protected internal virtual void Created() { }
+    protected internal virtual void FirstTick() { }
+    protected internal virtual void Tick() { }
+    protected internal virtual void LateTick() { }
+    protected internal virtual void PhysicsTick() { }
+    protected internal virtual void Enabled() { }
+    protected internal virtual void Disabled() { }
+    protected internal virtual void Destroyed() { }
+    protected internal virtual void SensorEntered(Collider other) { }
+    protected internal virtual void SensorExited(Collider other) { }
+    protected internal virtual void ContactBegan(Contact contact) { }
+    protected internal virtual void ContactContinues(Contact contact) { }
+    protected internal virtual void ContactEnded(Contact contact) { }
+    protected internal virtual void GuiPass() { }
+
+    /// Platform components that animate (state machines, particles) advance here, after routines.
+    protected internal virtual void AnimationStep(float delta) { }
+    internal virtual bool hasAnimationStep => false;
+
+    /// Starts a timed routine; it runs at once up to its first wait.
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Runtime.current.routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in routines.ToArray()) r.Stop();
+    }
+
+    public override string ToString() => $"{GetType().Name} on {obj?.path ?? "?"}";
+}

@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gancho.Platform.Scenes;
+
+/// Builds scene objects from their descriptions: components by type name, public fields bound by
+/// name. References between objects are bound once the whole tree exists. Every problem is
+/// reported with file, object path and field, and the build carries on without that piece.
+internal sealed class ObjectBuilder
+{
+    readonly string file;
+    readonly List<string> problems;
+    readonly List<SceneObject> roots = new();
+    readonly List<(Behaviour target, MemberInfo member, JsonObject reference, string where)> deferred = new();
+    readonly Func<string, int> layerOf;
+
+    public ObjectBuilder(string file, List<string> problems, Func<string, int> layerOf)
+    {
+        this.file = file;
+        this.problems = problems;
+        this.layerOf = layerOf;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    void Problem(string objectPath, string field, string problem)
+    {
+        var text = SceneFileException.Describe(file, objectPath, field, problem);
+        problems.Add(text);
+        Storage.Log.Error(text);
+    }
+
+    public SceneObject BuildRoot(JsonObject desc, Scene scene)
+    {
+        var obj = Build(desc, null, "");
+        obj.sceneRef = scene;
+        roots.Add(obj);
+        return obj;
+    }
+
+    SceneObject Build(JsonObject rawDesc, SceneObject? parent, string parentPath)
+    {
+        string provisional = parentPath.Length == 0 ? Str(rawDesc, "name") ?? "Object" : parentPath + "/" + (Str(rawDesc, "name") ?? "Object");
+        JsonObject desc;
+        try { desc = SceneDescription.Expand(rawDesc, file, provisional); }
+        catch (SceneFileException e) { problems.Add(e.Message); Storage.Log.Error(e.Message); desc = rawDesc; }
+
+        var name = Str(desc, "name") ?? "Object";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var obj = new SceneObject(name);
+        if (parent is not null) obj.SetParent(parent, keepWorldPosition: false);
+
+        foreach (var (key, value) in desc)
+        {
+            try
+            {
+                switch (key)
+                {
+                    case "name": case "template": case "components": case "children": break;
+                    case "tag": obj.tag = value!.GetValue<string>(); break;
+                    case "layer": obj.layer = layerOf(value!.GetValue<string>()); break;
+                    case "active": obj.activeSelfFlag = value!.GetValue<bool>(); break;
+                    case "position": obj.localPosition = ToVector3(value!); break;
+                    case "rotation": obj.localRotation = value!.GetValue<float>(); break;
+                    case "scale": obj.localScale = ToVector2(value!); break;
+                    default: Problem(path, key, "unknown object property"); break;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or JsonException or NullReferenceException)
+            {
+                Problem(path, key, $"bad value {value?.ToJsonString()}: {e.Message}");
+            }
+        }
+
+        if (desc["components"] is JsonArray comps)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is JsonObject c) BuildComponent(obj, c, path);
+                else Problem(path, $"components[{i}]", "a component is a JSON object");
+        else if (desc["components"] is not null) Problem(path, "components", "expected an array");
+
+        if (desc["children"] is JsonArray kids)
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i] is JsonObject k) Build(k, obj, path);
+                else Problem(path, $"children[{i}]", "a child is a JSON object");
+        else if (desc["children"] is not null) Problem(path, "children", "expected an array");
+
+        return obj;
+    }
+
+    void BuildComponent(SceneObject obj, JsonObject desc, string path)
+    {
+        var typeName = Str(desc, "type");
+        if (typeName is null) { Problem(path, "type", "component without a type"); return; }
+        var type = TypeRegistry.Find(typeName, out var why);
+        if (type is null) { Problem(path, typeName, why!); return; }
+        Behaviour component;
+        try { component = (Behaviour)Activator.CreateInstance(type)!; }
+        catch (Exception e) { Problem(path, typeName, $"cannot create: {e.InnerException?.Message ?? e.Message}"); return; }
+
+        if (desc["enabled"] is JsonValue ev && ev.TryGetValue(out bool en)) component.enabledSilently = en;
+        foreach (var (key, _) in desc)
+            if (key is not ("type" or "enabled" or "fields")) Problem(path, $"{typeName}.{key}", "unknown component property");
+
+        obj.components.Add(component);
+        component.obj = obj;
+
+        if (desc["fields"] is JsonObject fields)
+            foreach (var (fieldName, value) in fields)
+                BindField(component, type, fieldName, value, path);
+    }
+
+    void BindField(Behaviour component, Type type, string fieldName, JsonNode? value, string path)
+    {
+        var where = $"{type.Name}.{fieldName}";
+        var member = FindMember(type, fieldName);
+        if (member is null) { Problem(path, where, "unknown field"); return; }
+        var memberType = MemberType(member);
+        if (IsReferenceType(memberType) || (memberType.IsArray && IsReferenceType(memberType.GetElementType()!)))
+        {
+            if (value is JsonObject refObj && memberType.IsArray is false) { deferred.Add((component, member, refObj, $"{path}|{where}")); return; }
+            if (value is JsonArray && memberType.IsArray) { deferred.Add((component, member, new JsonObject { ["refs"] = value.DeepClone() }, $"{path}|{where}")); return; }
+            if (value is null) { SetMember(component, member, null); return; }
+            Problem(path, where, "a reference is { \"ref\": \"path/of/object\", \"component\": \"Type\" }");
+            return;
+        }
+        try { SetMember(component, member, Convert(value, memberType)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Problem(path, where, e is TargetInvocationException t ? t.InnerException?.Message ?? e.Message : e.Message);
+        }
+    }
+
+    /// Binds references once every object of the file exists.
+    public void BindReferences(IEnumerable<SceneObject> scope)
+    {
+        var scopeList = scope.ToList();
+        foreach (var (target, member, reference, where) in deferred)
+        {
+            var split = where.Split('|');
+            var (path, field) = (split[0], split[1]);
+            try
+            {
+                var memberType = MemberType(member);
+                if (reference["refs"] is JsonArray many)
+                {
+                    var elem = memberType.GetElementType()!;
+                    var arr = Array.CreateInstance(elem, many.Count);
+                    for (int i = 0; i < many.Count; i++)
+                        arr.SetValue(many[i] is JsonObject r ? Resolve(r, elem, target.obj, scopeList) : null, i);
+                    SetMember(target, member, arr);
+                }
+                else SetMember(target, member, Resolve(reference, memberType, target.obj, scopeList));
+            }
+            catch (SceneFileException e) { Problem(path, field, e.problem); }
+        }
+        deferred.Clear();
+    }
+
+    static object? Resolve(JsonObject reference, Type wanted, SceneObject from, List<SceneObject> scope)
+    {
+        var refPath = reference["ref"]?.GetValue<string>() ?? throw new SceneFileException("", "", "", "reference without \"ref\"");
+        SceneObject? target;
+        if (refPath == ".") target = from;
+        else if (refPath.StartsWith("./")) target = from.Find(refPath[2..]);
+        else
+        {
+            var parts = refPath.Split('/', 2);
+            var root = scope.FirstOrDefault(r => r.name == parts[0]);
+            target = root is null ? null : parts.Length == 1 ? root : root.Find(parts[1]);
+        }
+        if (target is null) throw new SceneFileException("", "", "", $"no object at \"{refPath}\"");
+        if (wanted == typeof(SceneObject)) return target;
+
+        var componentName = reference["component"]?.GetValue<string>();
+        foreach (var c in target.components)
+            if (wanted.IsInstanceOfType(c) && (componentName is null || c.GetType().Name == componentName))
+                return c;
+        throw new SceneFileException("", "", "", $"object \"{refPath}\" has no {componentName ?? wanted.Name} component");
+    }
+
+    static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(t);
+
+    static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field) return field;
+        return type.GetProperty(name, flags) is { CanWrite: true } property ? property : null;
+    }
+
+    static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    static void SetMember(object target, MemberInfo m, object? value)
+    {
+        if (m is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)m).SetValue(target, value);
+    }
+
+    static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    // ---- values ----
+
+    public static object? Convert(JsonNode? value, Type t)
+    {
+        var under = Nullable.GetUnderlyingType(t);
+        if (under is not null) return value is null ? null : Convert(value, under);
+        if (value is null) return t.IsValueType ? throw new FormatException("null for a value") : null;
+
+        if (t == typeof(string)) return value.GetValue<string>();
+        if (t == typeof(bool)) return value.GetValue<bool>();
+        if (t == typeof(int)) return checked((int)Number(value));
+        if (t == typeof(long)) return checked((long)Number(value));
+        if (t == typeof(float)) return (float)Number(value);
+        if (t == typeof(double)) return Number(value);
+        if (t.IsEnum)
+        {
+            var s = value.GetValue<string>();
+            if (!Enum.TryParse(t, s, ignoreCase: false, out var e) || !Enum.IsDefined(t, e!))
+                throw new FormatException($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            return e;
+        }
+        if (t == typeof(Vector2)) return ToVector2(value);
+        if (t == typeof(Vector3)) return ToVector3(value);
+        if (t == typeof(Vector4)) return ToVector4(value);
+        if (Assets.IsAssetType(t))
+        {
+            var p = value.GetValue<string>();
+            try { return Assets.Load(t, p); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new FormatException($"asset \"{p}\" cannot be loaded: {e.Message}");
+            }
+        }
+        if (t.IsArray)
+        {
+            var elem = t.GetElementType()!;
+            var arr = value as JsonArray ?? throw new FormatException("expected an array");
+            var result = Array.CreateInstance(elem, arr.Count);
+            for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(arr[i], elem), i);
+            return result;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elem = t.GetGenericArguments()[0];
+            var arr = value as JsonArray ?? throw new FormatException("expected an array");
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (var item in arr) list.Add(Convert(item, elem));
+            return list;
+        }
+        var custom = ValueConverters.Find(t);
+        if (custom is not null) return custom(value);
+        if (value is JsonObject record && (t.IsClass || t.IsValueType) && !t.IsPrimitive)
+            return ToRecord(record, t);
+        throw new FormatException($"cannot read a {t.Name} from {value.ToJsonString()}");
+    }
+
+    static object ToRecord(JsonObject o, Type t)
+    {
+        var instance = Activator.CreateInstance(t) ?? throw new FormatException($"cannot create a {t.Name}");
+        foreach (var (k, v) in o)
+        {
+            var m = FindMember(t, k) ?? throw new FormatException($"{t.Name} has no field \"{k}\"");
+            try { SetMember(instance, m, Convert(v, MemberType(m))); }
+            catch (FormatException e) { throw new FormatException($"{t.Name}.{k}: {e.Message}"); }
+        }
+        return instance;
+    }
+
+    static double Number(JsonNode v)
+    {
+        var value = v.AsValue();
+        if (value.TryGetValue(out double d)) return d;
+        if (value.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return d;
+        throw new FormatException($"expected a number, got {v.ToJsonString()}");
+    }
+
+    static float[] Floats(JsonNode v, int min, int max)
+    {
+        var arr = v as JsonArray ?? throw new FormatException($"expected an array of {min} to {max} numbers");
+        if (arr.Count < min || arr.Count > max) throw new FormatException($"expected {min} to {max} numbers, got {arr.Count}");
+        return arr.Select(n => (float)Number(n!)).ToArray();
+    }
+
+    static Vector2 ToVector2(JsonNode v) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
+    static Vector3 ToVector3(JsonNode v) { var f = Floats(v, 2, 3); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
+    static Vector4 ToVector4(JsonNode v) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+}
+
+/// Readers for value types the platform's other layers define (colours, layer masks...).
+public static class ValueConverters
+{
+    static readonly Dictionary<Type, Func<JsonNode, object>> readers = new();
+
+    public static void Register<T>(Func<JsonNode, T> reader) where T : notnull
+    {
+        lock (readers) readers[typeof(T)] = n => reader(n);
+    }
+
+    internal static Func<JsonNode, object>? Find(Type t)
+    {
+        lock (readers) return readers.TryGetValue(t, out var r) ? r : null;
+    }
+}

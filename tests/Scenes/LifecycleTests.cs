@@ -1,0 +1,88 @@
+using Gancho.Platform.Scenes;
+using Xunit;
+
+namespace Gancho.Tests.Scenes;
+
+public sealed class LifecycleTests : IDisposable
+{
+    static readonly List<string> calls = new();
+
+    sealed class Probe : Behaviour
+    {
+        public string label = "";
+        protected internal override void Created() => calls.Add($"{label}.Created");
+        protected internal override void Enabled() => calls.Add($"{label}.Enabled");
+        protected internal override void FirstTick() => calls.Add($"{label}.FirstTick");
+        protected internal override void Tick() => calls.Add($"{label}.Tick");
+        protected internal override void LateTick() => calls.Add($"{label}.LateTick");
+        protected internal override void Disabled() => calls.Add($"{label}.Disabled");
+        protected internal override void Destroyed() => calls.Add($"{label}.Destroyed");
+    }
+
+    readonly Runtime runtime;
+
+    public LifecycleTests()
+    {
+        calls.Clear();
+        runtime = Runtime.Start(Path.GetTempPath());
+        runtime.CreateScene("Test");
+    }
+
+    public void Dispose() => runtime.Shutdown();
+
+    static Probe Make(string label, bool active = true)
+    {
+        var o = new SceneObject(label);
+        o.SetActive(active);
+        var p = new Probe { label = label };
+        o.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void HooksRunInTheirOrderAndFirstTickOnce()
+    {
+        Make("a");
+        Assert.Equal(new[] { "a.Created", "a.Enabled" }, calls);
+        runtime.RunFrame(1 / 60f);
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "a.Created", "a.Enabled", "a.FirstTick", "a.Tick", "a.LateTick", "a.Tick", "a.LateTick" }, calls);
+    }
+
+    [Fact]
+    public void InactiveObjectIsCreatedWhenFirstSwitchedOn()
+    {
+        var p = Make("b", active: false);
+        runtime.RunFrame(1 / 60f);
+        Assert.Empty(calls);
+        p.obj.SetActive(true);
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "b.Created", "b.Enabled", "b.FirstTick", "b.Tick", "b.LateTick" }, calls);
+    }
+
+    [Fact]
+    public void DestructionTakesEffectAtTheEndOfTheFrame()
+    {
+        var p = Make("c");
+        runtime.RunFrame(1 / 60f);
+        calls.Clear();
+        SceneObject.Destroy(p.obj);
+        Assert.False(p.isDestroyed);
+        Assert.NotNull(p.Live());
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "c.Tick", "c.LateTick", "c.Disabled", "c.Destroyed" }, calls);
+        Assert.Null(p.Live());
+        Assert.Null(p.obj.Live());
+    }
+
+    [Fact]
+    public void DisabledBehaviourGetsNoTicksButKeepsItsFirstTickForLater()
+    {
+        var p = Make("d");
+        p.enabled = false;
+        runtime.RunFrame(1 / 60f);
+        p.enabled = true;
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "d.Created", "d.Enabled", "d.Disabled", "d.Enabled", "d.FirstTick", "d.Tick", "d.LateTick" }, calls);
+    }
+}
