@@ -1,9 +1,122 @@
+using System.Globalization;
+using System.Text;
+
 namespace Gancho.Platform.Storage;
 
-// Placeholder until the storage branch lands.
+// The diagnostic log. Every line goes to the console (information on stdout, warnings and errors on stderr) and,
+// once OpenFile was called, to gancho.log in the data folder. When that file would pass MaxFileBytes it is rolled
+// to gancho.log.1, so the log never holds more than two files' worth. Lines read "<UTC time> <LEVEL> <message>".
+// Callable from any thread. Never log the values of settings or anything a player typed.
 public static class Log
 {
-    public static void Info(string m) => Console.WriteLine("info: " + m);
-    public static void Warning(string m) => Console.WriteLine("warning: " + m);
-    public static void Error(string m) => Console.WriteLine("error: " + m);
+    public const string FileName = "gancho.log";
+
+    // Lowered by tests so rolling is cheap to exercise.
+    internal static long MaxFileBytes = 1024 * 1024;
+
+    static readonly object gate = new();
+    static readonly Encoding utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+    static FileStream? file;
+    static string? filePath;
+    static long fileSize;
+
+    // Raised after a line was written, with its level and message; tests listen here.
+    public static event Action<LogLevel, string>? Written;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void OpenFile(string dataDir)
+    {
+        lock (gate)
+        {
+            CloseFile();
+            filePath = Path.Combine(dataDir, FileName);
+            try
+            {
+                OpenStream();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot open the log file {filePath}: {e.Message}; logging to the console only");
+                filePath = null;
+            }
+        }
+    }
+
+    public static void Close()
+    {
+        lock (gate)
+            CloseFile();
+    }
+
+    static void Write(LogLevel level, string message)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        string line = $"{stamp} {Label(level)} {message}";
+        lock (gate)
+        {
+            (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            if (file != null)
+                AppendToFile(line);
+        }
+        Written?.Invoke(level, message);
+    }
+
+    static string Label(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARNING",
+        _ => "ERROR",
+    };
+
+    static void AppendToFile(string line)
+    {
+        byte[] bytes = utf8.GetBytes(line + "\n");
+        try
+        {
+            if (fileSize > 0 && fileSize + bytes.Length > MaxFileBytes)
+                Roll();
+            file!.Write(bytes);
+            file.Flush();
+            fileSize += bytes.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log that cannot be written must not take the game down with it.
+            Console.Error.WriteLine($"Cannot write the log file {filePath}: {e.Message}; logging to the console only");
+            CloseFile();
+        }
+    }
+
+    static void Roll()
+    {
+        file!.Dispose();
+        file = null;
+        try
+        {
+            File.Move(filePath!, filePath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the current file; the next line tries again.
+            Console.Error.WriteLine($"Cannot roll the log file {filePath}: {e.Message}");
+        }
+        OpenStream();
+    }
+
+    static void OpenStream()
+    {
+        file = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+        fileSize = file.Length;
+    }
+
+    static void CloseFile()
+    {
+        file?.Dispose();
+        file = null;
+        filePath = null;
+        fileSize = 0;
+    }
 }

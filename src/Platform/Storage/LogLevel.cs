@@ -1,0 +1,8 @@
+namespace Gancho.Platform.Storage;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

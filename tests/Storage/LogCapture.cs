@@ -1,0 +1,25 @@
+using Gancho.Platform.Storage;
+
+namespace Gancho.Tests.Storage;
+
+// Records the lines written to the log while it lives.
+sealed class LogCapture : IDisposable
+{
+    readonly List<(LogLevel Level, string Message)> lines = [];
+
+    public LogCapture() => Log.Written += Add;
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public IEnumerable<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    void Add(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
+    }
+
+    public void Dispose() => Log.Written -= Add;
+}

@@ -1,0 +1,248 @@
+using System.Text;
+using System.Text.Json;
+using Gancho.Platform.Storage;
+using Xunit;
+
+namespace Gancho.Tests.Storage;
+
+public class SettingsStoreTests
+{
+    const string Main = "settings.json";
+    const string Backup = "settings.json.bak";
+    const string Temp = "settings.json.tmp";
+
+    // Reads a value straight from the file, so a test sees what is on disk and not what a fallback found.
+    static int IntOnDisk(string path, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("values").GetProperty(key).GetProperty("int").GetInt32();
+    }
+
+    static string[] CorruptFiles(TempDir dir) => dir.Names().Where(n => n.Contains(".corrupt-")).ToArray();
+
+    [Fact]
+    public void TypedValuesSurviveAReopen()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("FirstPlay", 0);
+        store.SetInt("low", int.MinValue);
+        store.SetInt("high", int.MaxValue);
+        store.SetFloat("volume", 0.1f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetString("Language", "Português \"entre aspas\"\n\\");
+        store.SetString("characterSkin", "");
+        store.SetString("broken", "a\uD800b");
+        Assert.True(store.Save());
+
+        var again = SettingsStore.Open(dir.Path);
+
+        Assert.Equal(store.Keys.Order(), again.Keys.Order());
+        Assert.Equal(0, again.GetInt("FirstPlay", 1));
+        Assert.Equal(int.MinValue, again.GetInt("low"));
+        Assert.Equal(int.MaxValue, again.GetInt("high"));
+        Assert.Equal(0.1f, again.GetFloat("volume"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("inf"));
+        Assert.Equal("Português \"entre aspas\"\n\\", again.GetString("Language"));
+        Assert.True(again.HasKey("characterSkin"));
+        Assert.Equal("", again.GetString("characterSkin", "default"));
+        // A lone surrogate cannot be stored as UTF-8; it is replaced, the same in memory and on disk.
+        Assert.Equal("a\uFFFDb", store.GetString("broken"));
+        Assert.Equal("a\uFFFDb", again.GetString("broken"));
+    }
+
+    [Fact]
+    public void ReadingWithAnotherTypeGivesTheDefault()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("i", 1);
+        store.SetFloat("f", 1);
+        store.SetString("s", "1");
+        store.SetInt("retyped", 7);
+        store.SetString("retyped", "7");
+        Assert.True(store.Save());
+
+        foreach (var s in new[] { store, SettingsStore.Open(dir.Path) })
+        {
+            Assert.Equal(-1, s.GetFloat("i", -1));
+            Assert.Equal("d", s.GetString("i", "d"));
+            Assert.Equal(-1, s.GetInt("f", -1));
+            Assert.Equal("d", s.GetString("f", "d"));
+            Assert.Equal(-1, s.GetInt("s", -1));
+            Assert.Equal(-1, s.GetFloat("s", -1));
+            Assert.Equal(-1, s.GetInt("retyped", -1));
+            Assert.Equal("7", s.GetString("retyped"));
+            Assert.True(s.HasKey("i") && s.HasKey("f") && s.HasKey("s"));
+            Assert.Equal(1, s.GetInt("absent", 1));
+        }
+    }
+
+    [Fact]
+    public void OpeningWritesNothingAndOnlySaveIsDurable()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        Assert.Empty(dir.Names());
+
+        store.SetInt("deaths", 3);
+        Assert.Equal(3, store.GetInt("deaths"));
+        Assert.False(SettingsStore.Open(dir.Path).HasKey("deaths"));
+        Assert.Empty(dir.Names());
+    }
+
+    [Fact]
+    public void SaveSwapsInTheNewFileAndKeepsThePreviousAsBackup()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("currentLevel", 1);
+        Assert.True(store.Save());
+        Assert.Equal([Main], dir.Names());
+
+        store.SetInt("currentLevel", 2);
+        Assert.True(store.Save());
+
+        Assert.Equal([Main, Backup], dir.Names());
+        Assert.Equal(2, IntOnDisk(dir.File(Main), "currentLevel"));
+        Assert.Equal(1, IntOnDisk(dir.File(Backup), "currentLevel"));
+    }
+
+    [Fact]
+    public void LeftoverTempFileFromACrashedSaveIsIgnored()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("currentLevel", 1);
+        Assert.True(store.Save());
+        File.WriteAllText(dir.File(Temp), "{\"version\": 1, \"val");
+
+        var again = SettingsStore.Open(dir.Path);
+        Assert.Equal(1, again.GetInt("currentLevel"));
+        Assert.Empty(CorruptFiles(dir));
+
+        again.SetInt("currentLevel", 2);
+        Assert.True(again.Save());
+        Assert.Equal([Main, Backup], dir.Names());
+        Assert.Equal(2, IntOnDisk(dir.File(Main), "currentLevel"));
+    }
+
+    // Contents are Latin-1 so a case can hold a byte that is not valid UTF-8.
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "", "not valid JSON" },
+        { "\0\0\0\0\0\0", "not valid JSON" },
+        { "{\"version\": 1, \"values\": {\"deaths\": {\"int\": 4", "not valid JSON" },
+        { "[1, 2]", "top level" },
+        { "{\"values\": {}}", "\"version\"" },
+        { "{\"version\": 2, \"values\": {}}", "version 2" },
+        { "{\"version\": 1}", "\"values\"" },
+        { "{\"version\": 1, \"values\": {\"deaths\": 4}}", "\"deaths\"" },
+        { "{\"version\": 1, \"values\": {\"deaths\": {\"int\": 4.5}}}", "\"deaths\"" },
+        { "{\"version\": 1, \"values\": {\"deaths\": {\"int\": 1, \"float\": 1}}}", "\"deaths\"" },
+        { "{\"version\": 1, \"values\": {\"deaths\": {\"bool\": true}}}", "\"deaths\"" },
+        { "{\"version\": 1, \"values\": {\"Language\": {\"string\": \"\u00ff\"}}}", "UTF-8" },
+    };
+
+    [Theory, MemberData(nameof(BadFiles))]
+    public void CorruptMainIsMovedAsideAndTheBackupUsed(string content, string reason)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("currentLevel", 5);
+        Assert.True(store.Save());
+        Assert.True(store.Save());
+        byte[] bad = Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(dir.File(Main), bad);
+
+        var again = SettingsStore.Open(dir.Path);
+
+        Assert.Equal(5, again.GetInt("currentLevel"));
+        string aside = Assert.Single(CorruptFiles(dir));
+        Assert.StartsWith(Main + ".corrupt-", aside);
+        Assert.Equal(bad, File.ReadAllBytes(dir.File(aside)));
+        string warning = Assert.Single(log.At(LogLevel.Warning), m => m.Contains(dir.Path));
+        Assert.Contains(dir.File(Main), warning);
+        Assert.Contains(reason, warning, StringComparison.OrdinalIgnoreCase);
+
+        Assert.True(again.Save());
+        Assert.Equal(5, IntOnDisk(dir.File(Main), "currentLevel"));
+        Assert.Equal(bad, File.ReadAllBytes(dir.File(aside)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void UnreadableMainWithoutAGoodBackupGivesAnEmptyStore(bool corruptBackup)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        File.WriteAllText(dir.File(Main), "not json");
+        if (corruptBackup)
+            File.WriteAllText(dir.File(Backup), "{");
+
+        var store = SettingsStore.Open(dir.Path);
+
+        Assert.Empty(store.Keys);
+        Assert.Contains(log.At(LogLevel.Info), m => m.Contains(dir.File(Main)));
+        Assert.Equal(corruptBackup ? 2 : 1, CorruptFiles(dir).Length);
+
+        // The run carries on: a first-run wipe is saved next to the kept bad files.
+        store.DeleteAll();
+        store.SetInt("FirstPlay", 0);
+        Assert.True(store.Save());
+        Assert.Equal(0, IntOnDisk(dir.File(Main), "FirstPlay"));
+        Assert.Equal(corruptBackup ? 2 : 1, CorruptFiles(dir).Length);
+    }
+
+    [Fact]
+    public void DeleteAllThenSaveGivesAnEmptyFile()
+    {
+        using var dir = new TempDir();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("currentLevel", 4);
+        store.SetString("Language", "English");
+        store.SetInt("Fase3", 1);
+        store.DeleteKey("Fase3");
+        Assert.False(store.HasKey("Fase3"));
+        Assert.True(store.Save());
+
+        store.DeleteAll();
+        Assert.Empty(store.Keys);
+        Assert.True(store.Save());
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(Main))))
+        {
+            Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+            Assert.Empty(doc.RootElement.GetProperty("values").EnumerateObject());
+        }
+        Assert.Empty(SettingsStore.Open(dir.Path).Keys);
+        Assert.Equal(4, IntOnDisk(dir.File(Backup), "currentLevel"));
+    }
+
+    [Fact]
+    public void FailedSaveLogsAnErrorAndLeavesTheFilesAlone()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var store = SettingsStore.Open(dir.Path);
+        store.SetInt("currentLevel", 1);
+        Assert.True(store.Save());
+        store.SetInt("currentLevel", 2);
+        Directory.CreateDirectory(dir.File(Temp)); // the temporary file cannot be created
+
+        Assert.False(store.Save());
+
+        Assert.Contains(log.At(LogLevel.Error), m => m.Contains(dir.File(Main)));
+        Assert.Equal([Main, Temp], dir.Names());
+        Assert.Equal(1, IntOnDisk(dir.File(Main), "currentLevel"));
+        Assert.Equal(2, store.GetInt("currentLevel"));
+
+        Directory.Delete(dir.File(Temp));
+        Assert.True(store.Save());
+        Assert.Equal(2, IntOnDisk(dir.File(Main), "currentLevel"));
+    }
+}
