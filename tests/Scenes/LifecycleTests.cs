@@ -10,13 +10,13 @@ public sealed class LifecycleTests : IDisposable
     sealed class Probe : Behaviour
     {
         public string label = "";
-        protected internal override void Created() => calls.Add($"{label}.Created");
-        protected internal override void Enabled() => calls.Add($"{label}.Enabled");
-        protected internal override void FirstTick() => calls.Add($"{label}.FirstTick");
-        protected internal override void Tick() => calls.Add($"{label}.Tick");
-        protected internal override void LateTick() => calls.Add($"{label}.LateTick");
-        protected internal override void Disabled() => calls.Add($"{label}.Disabled");
-        protected internal override void Destroyed() => calls.Add($"{label}.Destroyed");
+        protected override void Created() => calls.Add($"{label}.Created");
+        protected override void Enabled() => calls.Add($"{label}.Enabled");
+        protected override void FirstTick() => calls.Add($"{label}.FirstTick");
+        protected override void Tick() => calls.Add($"{label}.Tick");
+        protected override void LateTick() => calls.Add($"{label}.LateTick");
+        protected override void Disabled() => calls.Add($"{label}.Disabled");
+        protected override void Destroyed() => calls.Add($"{label}.Destroyed");
     }
 
     readonly Runtime runtime;

@@ -53,20 +53,37 @@ public abstract class Behaviour
 
     public T? GetComponent<T>() where T : class => obj.GetComponent<T>();
 
-    protected internal virtual void Created() { }
-    protected internal virtual void FirstTick() { }
-    protected internal virtual void Tick() { }
-    protected internal virtual void LateTick() { }
-    protected internal virtual void PhysicsTick() { }
-    protected internal virtual void Enabled() { }
-    protected internal virtual void Disabled() { }
-    protected internal virtual void Destroyed() { }
-    protected internal virtual void SensorEntered(Collider other) { }
-    protected internal virtual void SensorExited(Collider other) { }
-    protected internal virtual void ContactBegan(Contact contact) { }
-    protected internal virtual void ContactContinues(Contact contact) { }
-    protected internal virtual void ContactEnded(Contact contact) { }
-    protected internal virtual void GuiPass() { }
+    protected virtual void Created() { }
+    protected virtual void FirstTick() { }
+    protected virtual void Tick() { }
+    protected virtual void LateTick() { }
+    protected virtual void PhysicsTick() { }
+    protected virtual void Enabled() { }
+    protected virtual void Disabled() { }
+    protected virtual void Destroyed() { }
+    protected virtual void SensorEntered(Collider other) { }
+    protected virtual void SensorExited(Collider other) { }
+    protected virtual void ContactBegan(Contact contact) { }
+    protected virtual void ContactContinues(Contact contact) { }
+    protected virtual void ContactEnded(Contact contact) { }
+    protected virtual void GuiPass() { }
+
+
+    // The host calls the hooks through these; subclasses override the protected hooks.
+    internal void RunCreated() => Created();
+    internal void RunFirstTick() => FirstTick();
+    internal void RunTick() => Tick();
+    internal void RunLateTick() => LateTick();
+    internal void RunPhysicsTick() => PhysicsTick();
+    internal void RunEnabled() => Enabled();
+    internal void RunDisabled() => Disabled();
+    internal void RunDestroyed() => Destroyed();
+    internal void RunSensorEntered(Collider other) => SensorEntered(other);
+    internal void RunSensorExited(Collider other) => SensorExited(other);
+    internal void RunContactBegan(Contact contact) => ContactBegan(contact);
+    internal void RunContactContinues(Contact contact) => ContactContinues(contact);
+    internal void RunContactEnded(Contact contact) => ContactEnded(contact);
+    internal void RunGuiPass() => GuiPass();
 
     /// Platform components that animate (state machines, particles) advance here, after routines.
     protected internal virtual void AnimationStep(float delta) { }

@@ -286,7 +286,22 @@ internal sealed class ObjectBuilder
 
     static Vector2 ToVector2(JsonNode v) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
     static Vector3 ToVector3(JsonNode v) { var f = Floats(v, 2, 3); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
-    static Vector4 ToVector4(JsonNode v) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+    /// Colours and other 4-vectors: [r, g, b, a] or "#RRGGBB" / "#RRGGBBAA".
+    static Vector4 ToVector4(JsonNode v)
+    {
+        if (v is JsonValue s && s.TryGetValue(out string? hex)) return Hex(hex);
+        var f = Floats(v, 4, 4);
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
+
+    public static Vector4 Hex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var n))
+            throw new FormatException($"\"{hex}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+        if (h.Length == 6) n = n << 8 | 0xFF;
+        return new Vector4((n >> 24 & 0xFF) / 255f, (n >> 16 & 0xFF) / 255f, (n >> 8 & 0xFF) / 255f, (n & 0xFF) / 255f);
+    }
 }
 
 /// Readers for value types the platform's other layers define (colours, layer masks...).

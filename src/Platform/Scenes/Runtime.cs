@@ -88,10 +88,10 @@ public sealed class Runtime
         BeforeFrame?.Invoke(unscaled);                        // 1. input
         StepPhysics(scaled);                                  // 2. physics
         FirstTicks();                                         // 3. first tick, then frame tick
-        Each(static b => b.Tick(), "Tick");
+        Each(static b => b.RunTick(), "Tick");
         routines.Resume(Time.frameCount, scaled, unscaled);   // 4. timed routines
         Animate(scaled);                                      // 5. animation
-        Each(static b => b.LateTick(), "LateTick");           // 6. late tick
+        Each(static b => b.RunLateTick(), "LateTick");           // 6. late tick
         EndOfFrame();                                         // 7. destruction, scene switches
         AfterFrame?.Invoke();
     }
@@ -102,7 +102,7 @@ public sealed class Runtime
         while (physicsAccumulator >= Time.FixedStep - 1e-6f)
         {
             physicsAccumulator -= Time.FixedStep;
-            Each(static b => b.PhysicsTick(), "PhysicsTick");
+            Each(static b => b.RunPhysicsTick(), "PhysicsTick");
             physics.Step(Time.FixedStep);
             physics.DispatchEvents();
         }
@@ -116,7 +116,7 @@ public sealed class Runtime
         {
             if (b.firstTicked || !b.created || !b.isActiveAndEnabled) continue;
             b.firstTicked = true;
-            Call(b, static x => x.FirstTick(), "FirstTick");
+            Call(b, static x => x.RunFirstTick(), "FirstTick");
         }
         // A load activated at the end of the last frame is done once its objects had first ticks.
         foreach (var op in activatedLoads) { op.progress = 1; op.isDone = true; }
@@ -152,7 +152,7 @@ public sealed class Runtime
     {
         Snapshot();
         foreach (var b in buffer)
-            if (b.created && b.isActiveAndEnabled) Call(b, static x => x.GuiPass(), "GuiPass");
+            if (b.created && b.isActiveAndEnabled) Call(b, static x => x.RunGuiPass(), "GuiPass");
     }
 
     internal static void Call(Behaviour b, Action<Behaviour> hook, string what)
@@ -202,7 +202,7 @@ public sealed class Runtime
                 if (!b.created && !b.isDestroyed)
                 {
                     b.created = true;
-                    Call(b, static x => x.Created(), "Created");
+                    Call(b, static x => x.RunCreated(), "Created");
                     RefreshEnabled(b);
                 }
         foreach (var o in list)
@@ -221,8 +221,8 @@ public sealed class Runtime
         bool want = b.created && !b.isDestroyed && b.enabled && b.obj.activeInHierarchy;
         if (want == b.enabledNotified) return;
         b.enabledNotified = want;
-        if (want) Call(b, static x => x.Enabled(), "Enabled");
-        else Call(b, static x => x.Disabled(), "Disabled");
+        if (want) Call(b, static x => x.RunEnabled(), "Enabled");
+        else Call(b, static x => x.RunDisabled(), "Disabled");
     }
 
     internal void ActiveChanged(SceneObject obj)
@@ -279,8 +279,8 @@ public sealed class Runtime
     {
         if (b.isDestroyed) return;
         b.StopAllRoutines();
-        if (b.enabledNotified) { b.enabledNotified = false; Call(b, static x => x.Disabled(), "Disabled"); }
-        if (b.created) Call(b, static x => x.Destroyed(), "Destroyed");
+        if (b.enabledNotified) { b.enabledNotified = false; Call(b, static x => x.RunDisabled(), "Disabled"); }
+        if (b.created) Call(b, static x => x.RunDestroyed(), "Destroyed");
         b.isDestroyed = true;
     }
 

@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Numerics;
+using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
+using Gancho.Platform.UI;
+
+namespace Gancho.Game;
+
+/// The one long-lived controller of a run: start-up, saved progress, scene loading with the
+/// loading panel, pause, death and respawn, and the registry through which scene objects find
+/// each other. Registry entries read as empty once their object is destroyed.
+public sealed class GameMaster : Behaviour
+{
+    // ---- set per scene object ----
+    public Template? playerTemplate;
+    public float respawnTime = 2f;
+    public int sceneNumberOffset;
+    public float deathDelay = 0.7f;
+    public ProgressBar? sliderProgress;
+    public SceneObject? canvasLoader;
+    public float cameraShakeIntensity = 4f;
+    public float cameraShakeTime = 0.1f;
+
+    // ---- progress ----
+    public int deaths;
+    public int currentLevel;
+    public bool playerDead;
+
+    public string achievementFase5 = "", achievementFase10 = "", achievementFase15 = "",
+        achievementFase20 = "", achievementFase25 = "", achievementFase30 = "";
+
+    // ---- the registry ----
+    static GameMaster? instanceRef;
+    static PlayerController? playerRef;
+    static SpawnPoint? spawnPointRef;
+    static CinemaCamera? cinemaCameraRef;
+    static Grapple2? grapple2Ref;
+    static FieldOfView? fovRef;
+    static CutsceneTrigger? cutsceneTriggerRef;
+    static MeuJoystick? joystickRef;
+
+    public static GameMaster? instance { get => instanceRef.Live(); set => instanceRef = value; }
+    public static PlayerController? player { get => playerRef.Live(); set => playerRef = value; }
+    public static SpawnPoint? spawnPoint { get => spawnPointRef.Live(); set => spawnPointRef = value; }
+    public static CinemaCamera? cinemaCamera { get => cinemaCameraRef.Live(); set => cinemaCameraRef = value; }
+    public static Grapple2? grapple2 { get => grapple2Ref.Live(); set => grapple2Ref = value; }
+    public static FieldOfView? fov { get => fovRef.Live(); set => fovRef = value; }
+    public static CutsceneTrigger? cutsceneTrigger { get => cutsceneTriggerRef.Live(); set => cutsceneTriggerRef = value; }
+    public static MeuJoystick? joystick { get => joystickRef.Live(); set => joystickRef = value; }
+    public static float teleportTime;
+    public static bool isPaused;
+    public static bool firstPlay;
+    public static string characterSkin = "";
+
+    /// Empties the registry; a new run starts from nothing.
+    internal static void ResetRegistry()
+    {
+        instanceRef = null; playerRef = null; spawnPointRef = null; cinemaCameraRef = null;
+        grapple2Ref = null; fovRef = null; cutsceneTriggerRef = null; joystickRef = null;
+        teleportTime = 0; isPaused = false; firstPlay = false; characterSkin = "";
+    }
+
+    static SettingsStore store => Settings.store;
+
+    protected override void Created()
+    {
+        if (instance is null) instance = this;
+        else SceneObject.Destroy(obj);
+        obj.MarkSurviveLoads();
+        ConfigurarSettings();
+        if (player is null && SceneManager.activeScene.buildIndex >= 2)
+            player = SceneObject.FindFirst<PlayerController>();
+    }
+
+    public void ConfigurarSettings()
+    {
+        if (!Application.isEditor && store.GetInt(SettingsKeys.FirstPlay, 1) == 1)
+        {
+            store.DeleteAll();
+            store.SetInt(SettingsKeys.FirstPlay, 0);
+            store.Save();
+        }
+
+        if (store.HasKey(SettingsKeys.Language))
+        {
+            // A stored name that is no language leaves the current one as it is.
+            if (Enum.TryParse<LocalisationSystem.Language>(store.GetString(SettingsKeys.Language), out var chosen)
+                && Enum.IsDefined(chosen))
+                LocalisationSystem.language = chosen;
+            else Log.Warning($"Unknown language \"{store.GetString(SettingsKeys.Language)}\" in settings");
+        }
+        else if (Application.systemLanguage != "Portuguese")
+            LocalisationSystem.language = LocalisationSystem.Language.English;
+
+        if (store.HasKey(SettingsKeys.CurrentLevel)) currentLevel = store.GetInt(SettingsKeys.CurrentLevel);
+        else
+        {
+            currentLevel = 0;
+            firstPlay = true;
+        }
+        deaths = store.GetInt(SettingsKeys.Deaths, 0);
+        characterSkin = store.GetString(SettingsKeys.CharacterSkin, "");
+    }
+
+    protected override void FirstTick()
+    {
+        Application.targetFrameRate = 60;
+        int scene = SceneManager.activeScene.buildIndex;
+        if (scene == 0) CarregarFase(1 - sceneNumberOffset);
+        else if (scene >= 2) RespawnPlayer();
+        teleportTime = deathDelay;
+    }
+
+    // ---- scene loading ----
+
+    public static void CarregarFase(int index)
+    {
+        var gm = instance;
+        if (gm is null) { Log.Error("CarregarFase without a game master"); return; }
+        if (index >= 1) firstPlay = false;
+        gm.StartRoutine(gm.LoadAsynchronously(index + gm.sceneNumberOffset));
+        gm.canvasLoader?.SetActive(true);
+        store.Save();
+    }
+
+    /// Bar value for a load progress: the scene manager stops at 0.9 until activation.
+    public static float BarValue(float progress) => Math.Clamp(progress / 0.9f, 0f, 1f);
+
+    IEnumerator LoadAsynchronously(int sceneIndex)
+    {
+        var operation = SceneManager.LoadSceneAsync(sceneIndex);
+        while (!operation.isDone)
+        {
+            if (sliderProgress.Live() is { } bar) bar.value = BarValue(operation.progress);
+            yield return null;
+        }
+
+        if (sceneIndex <= 1)
+        {
+            AudioManager.Stop("Musica");
+            AudioManager.Stop("BossSong");
+            if (player is { } p)
+            {
+                p.obj.SetActive(false);
+                grapple2?.obj.SetActive(false);
+            }
+        }
+        else if (operation.error is null)
+        {
+            RespawnPlayer();
+            player?.Resetar();
+            grapple2?.obj.SetActive(true);
+            ApplyMusicRule(SceneManager.activeScene.name);
+        }
+        canvasLoader?.SetActive(false);
+    }
+
+    static void ApplyMusicRule(string sceneName)
+    {
+        if (sceneName.Contains("Fase") && !sceneName.Contains("30"))
+        {
+            if (!AudioManager.IsPlaying("Musica")) AudioManager.Play("Musica");
+        }
+        else if (AudioManager.IsPlaying("Musica")) AudioManager.Stop("Musica");
+    }
+
+    public static void Pausar(bool pause)
+    {
+        Time.timeScale = pause ? 0 : 1;
+        isPaused = pause;
+    }
+
+    public static void QuitGame()
+    {
+        Log.Info("Quit");
+        Application.Quit();
+    }
+
+    public static void DeletarSave()
+    {
+        store.DeleteAll();
+        instance?.ConfigurarSettings();
+        SceneManager.LoadScene(SceneManager.activeScene.buildIndex);
+    }
+
+    public void SetCurrentLevel(int fase)
+    {
+        if (currentLevel >= fase) return;
+        currentLevel = fase;
+        store.SetInt(SettingsKeys.CurrentLevel, fase);
+    }
+
+    public static int GetCurrentLevel() => instance?.currentLevel ?? 0;
+
+    // ---- death and respawn ----
+
+    public static void PlayerDeath()
+    {
+        var gm = instance;
+        if (gm is null || player is not { } p) return;
+        p.enabled = false;
+        gm.StartRoutine(gm.KillPlayer());
+        cinemaCamera?.Shake(gm.cameraShakeIntensity, gm.cameraShakeTime);
+    }
+
+    IEnumerator KillPlayer()
+    {
+        yield return new WaitSeconds(deathDelay);
+        GameEvents.current?.PlayerDeath();
+        playerDead = true;
+        deaths++;
+        store.SetInt(SettingsKeys.Deaths, deaths);
+        if (player is not { } p) yield break;
+        if (SceneManager.activeScene.buildIndex < 2) p.obj.SetActive(false);
+        else RespawnPlayer();
+        player?.Resetar();
+    }
+
+    public void RespawnPlayer()
+    {
+        if (player is not { } p)
+        {
+            if (playerTemplate is null) { Log.Error("No player template on the game master"); return; }
+            var made = SceneObject.Instantiate(playerTemplate, obj.position, 0);
+            player = made.GetComponent<PlayerController>();
+            if (player is null) Log.Error($"Template {playerTemplate} has no PlayerController");
+            return;
+        }
+        playerDead = false;
+        var spawn = spawnPoint;
+        if (spawn is null) { Log.Error($"No spawn point in {SceneManager.activeScene.name}"); return; }
+        p.obj.position = new Vector3(spawn.spawnPosition.X, spawn.spawnPosition.Y, 0);
+        p.enabled = true;
+        p.side = spawn.side;
+        if (p.col is { } col) col.enabled = true;
+        if (!p.obj.activeSelf) p.obj.SetActive(true);
+        cutsceneTrigger?.ChecarCutscene();
+    }
+
+    public static void DisableObject(SceneObject obj)
+    {
+        var gm = instance;
+        if (gm is null) return;
+        gm.StartRoutine(gm.RespawnObject(obj));
+    }
+
+    public static void DestroyObject(SceneObject obj) => SceneObject.Destroy(obj);
+
+    IEnumerator RespawnObject(SceneObject target)
+    {
+        target.SetActive(false);
+        float timer = respawnTime;
+        while (!(timer < 0))
+        {
+            if (playerDead) timer = 0;
+            yield return null;
+            timer -= Time.deltaTime;
+        }
+        target.Live()?.SetActive(true);
+    }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Gancho.Platform.Rendering;
+
+namespace Gancho.Platform.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// A line (or lines) of text in its rectangle.
+public sealed class Label : Widget
+{
+    public string text = "";
+    public float fontSize = 20;
+    public TextAlign align = TextAlign.Center;
+
+    public override void DrawWidget(UiPainter painter, ScreenRect rect, float scale) =>
+        painter.Text(text, rect, fontSize * scale, align, color);
+}

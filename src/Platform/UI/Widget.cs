@@ -1,0 +1,53 @@
+using System.Numerics;
+using Gancho.Platform.Rendering;
+using Gancho.Platform.Scenes;
+
+namespace Gancho.Platform.UI;
+
+/// A rectangle on the screen in window pixels, y down.
+public readonly record struct ScreenRect(float x, float y, float width, float height)
+{
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+}
+
+/// The root of a set of widgets, drawn at window resolution over the world. Layout is in
+/// reference pixels scaled uniformly to the window.
+public sealed class Canvas : Behaviour
+{
+    public int sortingOrder;
+    public Vector2 referenceSize = new(1024, 512);
+
+    public float ScaleFor(float windowWidth, float windowHeight) =>
+        MathF.Min(windowWidth / referenceSize.X, windowHeight / referenceSize.Y);
+}
+
+/// A laid-out element of a canvas. Offsets and sizes are reference pixels, y down; the anchor
+/// is a point of the parent's rectangle (0,0 top-left, 1,1 bottom-right) and the pivot the
+/// matching point of this one. With <see cref="stretch"/> the widget fills its parent less
+/// <see cref="margin"/>.
+public abstract class Widget : Behaviour
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 offset;
+    public Vector2 size = new(100, 30);
+    public bool stretch;
+    public float margin;
+    public Vector4 color = Vector4.One;
+
+    public ScreenRect Layout(ScreenRect parent, float scale)
+    {
+        if (stretch)
+        {
+            float m = margin * scale;
+            return new ScreenRect(parent.x + m, parent.y + m, parent.width - 2 * m, parent.height - 2 * m);
+        }
+        float w = size.X * scale, h = size.Y * scale;
+        float ax = parent.x + anchor.X * parent.width + offset.X * scale;
+        float ay = parent.y + anchor.Y * parent.height + offset.Y * scale;
+        return new ScreenRect(ax - pivot.X * w, ay - pivot.Y * h, w, h);
+    }
+
+    /// Drawn by the display in hierarchy order: parents under children.
+    public abstract void DrawWidget(UiPainter painter, ScreenRect rect, float scale);
+}
