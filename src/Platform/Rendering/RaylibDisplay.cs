@@ -80,6 +80,7 @@ public sealed class RaylibDisplay : IDisplay
         DrawCanvases(w, h);
         if (screenshot is not null)
         {
+            Rlgl.DrawRenderBatchActive();  // what was drawn so far must reach the framebuffer first
             var image = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(image, screenshot);
             Raylib.UnloadImage(image);

@@ -105,8 +105,7 @@ internal sealed class ObjectBuilder
         foreach (var (key, _) in desc)
             if (key is not ("type" or "enabled" or "fields")) Problem(path, $"{typeName}.{key}", "unknown component property");
 
-        obj.components.Add(component);
-        component.obj = obj;
+        obj.AddComponent(component);
 
         if (desc["fields"] is JsonObject fields)
             foreach (var (fieldName, value) in fields)

@@ -114,7 +114,7 @@ public sealed class Runtime
         Snapshot();
         foreach (var b in buffer)
         {
-            if (b.firstTicked || !b.created || !b.isActiveAndEnabled) continue;
+            if (b.firstTicked || !b.created || !b.isActiveAndEnabled || b.destroyQueued || b.obj.destroyPending) continue;
             b.firstTicked = true;
             Call(b, static x => x.RunFirstTick(), "FirstTick");
         }
@@ -163,6 +163,14 @@ public sealed class Runtime
 
     void EndOfFrame()
     {
+        DestroyQueued();
+        ProcessLoads();
+        // What a newly loaded scene destroyed while being created goes before it ever ticks.
+        DestroyQueued();
+    }
+
+    void DestroyQueued()
+    {
         while (destroyQueue.Count > 0 || destroyComponentQueue.Count > 0)
         {
             var objs = destroyQueue.ToArray();
@@ -172,7 +180,6 @@ public sealed class Runtime
             destroyComponentQueue.Clear();
             foreach (var c in comps) DestroyComponentNow(c);
         }
-        ProcessLoads();
     }
 
     // ---- registration and lifecycle ----
@@ -426,6 +433,7 @@ public sealed class Runtime
         }
         finally { building--; }
         foreach (var r in roots) Awaken(r);
+        Log.Info($"Scene {scene} loaded");
         return scene;
     }
 

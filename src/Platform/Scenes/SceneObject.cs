@@ -38,6 +38,9 @@ public sealed class SceneObject
 
     public bool isDestroyed { get; internal set; }
 
+    /// Destroyed this frame, itself or through an ancestor; gone at the end of the frame.
+    public bool destroyPending => destroyQueued || (parentObj?.destroyPending ?? false);
+
     /// The scene this object belongs to; the persistent scene for objects that survive loads.
     public Scene scene => Root.sceneRef ?? Runtime.current.persistent;
 

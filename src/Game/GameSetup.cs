@@ -1,0 +1,18 @@
+using Gancho.Platform.Scenes;
+
+namespace Gancho.Game;
+
+/// Starts a run of the game over a data folder: the game's behaviours known to the loader and
+/// every class-wide entry back to empty.
+public static class GameSetup
+{
+    public static Runtime StartRuntime(string dataRoot, int seed = 1)
+    {
+        TypeRegistry.Include(typeof(GameSetup).Assembly);
+        GameMaster.ResetRegistry();
+        LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+        return Runtime.Start(dataRoot, seed);
+    }
+
+    public static string DefaultDataRoot => Path.Combine(AppContext.BaseDirectory, "data");
+}

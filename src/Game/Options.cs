@@ -1,0 +1,68 @@
+namespace Gancho;
+
+/// The executable's command line.
+public sealed class Options
+{
+    public string? dataDir;
+    public string? scene;
+    public bool headless;
+    public long? frames;
+    public string? screenshot;
+    public bool fullscreen;
+    public int seed = 1;
+
+    public const string Usage = """
+        usage: Gancho [options]
+          --data-dir DIR       where settings and the log are kept (else $GANCHO_DATA_DIR, else the per-user data folder)
+          --scene NAME         start directly in the named scene (for example Fase1)
+          --headless           run with no window; needs --frames
+          --frames N           run N frames (of 1/60 s when headless) and exit
+          --screenshot FILE    save a PNG of frame N and exit; needs --frames, not --headless
+          --fullscreen         start in fullscreen (F11 toggles)
+          --seed N             seed of the game's random numbers (default 1)
+          --help               show this text
+        """;
+
+    /// Reads the arguments; returns null and the reason when they are not understood.
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.dataDir = Next(); if (o.dataDir is null) return Fail($"{a} needs a folder", out error); break;
+                case "--scene": o.scene = Next(); if (o.scene is null) return Fail($"{a} needs a scene name", out error); break;
+                case "--headless": o.headless = true; break;
+                case "--fullscreen": o.fullscreen = true; break;
+                case "--screenshot": o.screenshot = Next(); if (o.screenshot is null) return Fail($"{a} needs a file", out error); break;
+                case "--frames":
+                    if (!long.TryParse(Next(), out var n) || n < 1) return Fail("--frames needs a whole number above 0", out error);
+                    o.frames = n;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), out var s)) return Fail("--seed needs a whole number", out error);
+                    o.seed = s;
+                    break;
+                case "--help": case "-h": return Fail("", out error);
+                default: return Fail($"unknown option {a}", out error);
+            }
+        }
+        if (o.headless && o.frames is null) return Fail("--headless needs --frames N", out error);
+        if (o.screenshot is not null && (o.frames is null || o.headless)) return Fail("--screenshot needs --frames N and a window", out error);
+        return o;
+    }
+
+    static Options? Fail(string why, out string? error)
+    {
+        error = why;
+        return null;
+    }
+}
