@@ -1,0 +1,12 @@
+using Gancho.Platform.Scenes;
+
+namespace Gancho.Platform.Rendering;
+
+/// Anything drawn into the world picture: sprites, tile maps, lines, meshes, particles.
+/// Lower sorting orders are drawn first; equal orders keep creation order.
+public abstract class WorldDrawable : Behaviour
+{
+    public int sortingOrder;
+
+    public abstract void DrawWorld(WorldPainter painter);
+}
