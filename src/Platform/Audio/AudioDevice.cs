@@ -1,3 +1,4 @@
+using Gancho.Platform.Storage;
 using Raylib_cs;
 
 namespace Gancho.Platform.Audio;
@@ -12,6 +13,9 @@ public abstract class AudioDevice : IDisposable
     public abstract bool isHardware { get; }
 
     public IReadOnlyList<AudioChannel> channels => list;
+
+    /// The run's device; silent until the executable opens a sound card.
+    public static AudioDevice current { get; set; } = new SilentAudioDevice();
 
     public AudioChannel CreateChannel()
     {
@@ -55,7 +59,7 @@ public abstract class AudioDevice : IDisposable
     {
         if (!allowHardware)
         {
-            Console.Error.WriteLine("Audio: sound card not requested; using the silent device");
+            Log.Info("Audio: sound card not requested; using the silent device");
             return new SilentAudioDevice();
         }
         try
@@ -63,14 +67,14 @@ public abstract class AudioDevice : IDisposable
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
-                Console.Error.WriteLine("Audio: sound card opened");
+                Log.Info("Audio: sound card opened");
                 return new RaylibAudioDevice();
             }
-            Console.Error.WriteLine("Audio: no sound card opened; using the silent device");
+            Log.Info("Audio: no sound card opened; using the silent device");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Console.Error.WriteLine($"Audio: raylib audio unavailable ({e.Message}); using the silent device");
+            Log.Info($"Audio: raylib audio unavailable ({e.Message}); using the silent device");
         }
         return new SilentAudioDevice();
     }

@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
                 }
                 valid = Raylib.IsSoundValid(sound);
             }
-            if (!valid) Console.Error.WriteLine($"Audio: raylib could not load clip {clip.name}; it stays silent");
+            if (!valid) Gancho.Platform.Storage.Log.Warning($"Audio: raylib could not load clip {clip.name}; it stays silent");
         }
 
         public void Start()

@@ -54,6 +54,8 @@ public sealed class Runtime
         Time.Reset();
         Application.Reset();
         GameRandom.Seed(seed);
+        Audio.AudioDevice.current.Dispose();
+        Audio.AudioDevice.current = new Audio.SilentAudioDevice();
         var layers = Layers.Load(dataRoot);
         var runtime = new Runtime(SceneList.Load(dataRoot), layers);
         currentRuntime = runtime;
@@ -92,6 +94,7 @@ public sealed class Runtime
         routines.Resume(Time.frameCount, scaled, unscaled);   // 4. timed routines
         Animate(scaled);                                      // 5. animation
         Each(static b => b.RunLateTick(), "LateTick");           // 6. late tick
+        Audio.AudioDevice.current.Update(unscaled);
         EndOfFrame();                                         // 7. destruction, scene switches
         AfterFrame?.Invoke();
     }

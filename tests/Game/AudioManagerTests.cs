@@ -1,0 +1,89 @@
+using Gancho.Game;
+using Gancho.Platform.Audio;
+using Gancho.Platform.Scenes;
+using Xunit;
+
+namespace Gancho.Tests.Game;
+
+public sealed class AudioManagerTests
+{
+    static void Boot(GameWorld world)
+    {
+        world.Load("Boot");
+        world.Frames(1);
+    }
+
+    [Fact]
+    public void TheTableHoldsEveryNameTheGamePlaysMusicFirst()
+    {
+        using var world = new GameWorld();
+        Boot(world);
+        var names = AudioManager.instance!.sounds.Select(s => s.name).ToArray();
+        string[] required = { "Musica", "BossSong", "CreditsSong", "Fogueira", "MenuSelect", "MenuBack", "Pausar", "Despausar",
+            "Pular", "Pousar", "Morte", "Teleport", "PrenderGancho", "CirculoVermelho", "OrbShot", "Urro2", "Urro3", "Urro4", "Som1" };
+        Assert.Empty(required.Except(names));
+        Assert.Equal(new[] { "Musica", "BossSong" }, names[..2]);
+        Assert.All(AudioManager.instance.sounds, s => Assert.True(s.clip!.length > 0, s.name));
+    }
+
+    [Fact]
+    public void MutingActsByChannelPositionAndMutedSoundsStillPlay()
+    {
+        using var world = new GameWorld(seedSettings: s => { s.SetInt("FirstPlay", 0); s.SetInt("mutedMusic", 1); s.SetInt("mutedSFX", 7); });
+        Boot(world);
+        var m = AudioManager.instance!;
+        Assert.Equal((true, false), (m.mutedMusic, m.mutedSFX));
+        Assert.Equal(new[] { true, true }, m.sources[..2].Select(s => s.mute));
+        Assert.All(m.sources[2..], s => Assert.False(s.mute));
+
+        AudioManager.Play("Musica");
+        Assert.True(AudioManager.IsPlaying("Musica"));
+
+        AudioManager.MuteSFX();
+        Assert.All(m.sources[2..], s => Assert.True(s.mute));
+        AudioManager.MuteSFX();
+        AudioManager.MuteMusic();
+        Assert.All(m.sources, s => Assert.False(s.mute));
+    }
+
+    [Fact]
+    public void PlayRestartsAPlayingSoundAndUnknownNamesDoNothing()
+    {
+        using var world = new GameWorld();
+        Boot(world);
+        AudioManager.Play("OrbShot");
+        world.Frames(5);
+        var channel = AudioManager.instance!.sounds.First(s => s.name == "OrbShot").source!.channel;
+        Assert.True(channel.time > 0);
+        AudioManager.Play("OrbShot");
+        Assert.Equal(0f, channel.time);
+        Assert.True(channel.isPlaying);
+
+        AudioManager.Play("Nope");
+        AudioManager.Stop("Nope");
+        Assert.False(AudioManager.IsPlaying("Nope"));
+        Assert.Equal(AudioManager.instance.sounds.Length, AudioDevice.current.channels.Count);
+    }
+
+    [Fact]
+    public void TheLevelMusicRuleFollowsTheSceneName()
+    {
+        using var world = new GameWorld();
+        Boot(world);
+        world.FramesUntil(() => SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf);
+        Assert.False(AudioManager.IsPlaying("Musica"));
+        GameMaster.CarregarFase(2 - GameMaster.instance!.sceneNumberOffset);
+        world.FramesUntil(() => SceneManager.activeScene.name == "Fase1" && !GameMaster.instance!.canvasLoader!.activeSelf);
+        Assert.True(AudioManager.IsPlaying("Musica"));
+        var channel = AudioManager.instance!.sources[0].channel;
+        world.Frames(30);
+        float before = channel.time;
+        GameMaster.CarregarFase(2 - GameMaster.instance!.sceneNumberOffset);
+        world.FramesUntil(() => !GameMaster.instance!.canvasLoader!.activeSelf);
+        Assert.True(channel.time > before, "a running track is never restarted between levels");
+
+        GameMaster.CarregarFase(1 - GameMaster.instance!.sceneNumberOffset);
+        world.FramesUntil(() => SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf);
+        Assert.False(AudioManager.IsPlaying("Musica"));
+    }
+}
