@@ -37,7 +37,20 @@ internal sealed class ContactBook
     readonly List<(Touch touch, Kind kind)> events = new();
     readonly List<Behaviour> receivers = new();
 
-    public ContactBook(PhysicsWorld world) => this.world = world;
+    readonly Predicate<Touch> forgotten;
+
+    public ContactBook(PhysicsWorld world)
+    {
+        this.world = world;
+        forgotten = Forget;
+    }
+
+    bool Forget(Touch t)
+    {
+        if (t.shapes > 0 || t.reported) return false;
+        byPair.Remove((t.a, t.b));
+        return true;
+    }
 
     public bool Began(AContact contact)
     {
@@ -94,12 +107,7 @@ internal sealed class ContactBook
             t.broken = false;
             t.touchedInStep = false;
         }
-        touches.RemoveAll(t =>
-        {
-            if (t.shapes > 0 || t.reported) return false;
-            byPair.Remove((t.a, t.b));
-            return true;
-        });
+        touches.RemoveAll(forgotten);
 
         foreach (var (t, kind) in events)
         {

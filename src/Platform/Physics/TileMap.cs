@@ -218,6 +218,8 @@ public sealed class TileMap : Collider
 
     internal override void BuildFixtures(ABody body, Vector2 scale, List<Fixture> into)
     {
+        if (scale.X == 0 || scale.Y == 0 || !float.IsFinite(scale.X) || !float.IsFinite(scale.Y))
+            throw new ArgumentException($"the object's scale {scale} flattens the map");
         if (isTrigger)
         {
             // Sensors report overlap with their area, so the map's inside must be covered.
