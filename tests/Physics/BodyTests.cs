@@ -132,4 +132,39 @@ public sealed class BodyTests : IDisposable
         Assert.False(Physics2D.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10));
         Assert.Empty(Physics2D.world.bodies);
     }
+
+    [Fact]
+    public void BodyColliderAndRopeAreBuiltFromSceneData()
+    {
+        // The collider comes before the body it belongs to, and the rope refers to another object.
+        var template = Template.FromJson("Swing.json", """
+            { "name": "Swing", "children": [
+                { "name": "Hook", "position": [0, 10, 0], "components": [
+                    { "type": "Body", "fields": { "bodyType": "Kinematic" } },
+                    { "type": "DistanceJoint", "fields": {
+                        "connectedBody": { "ref": "Swing/Weight", "component": "Body" }, "distance": 2, "maxDistanceOnly": true } } ] },
+                { "name": "Weight", "layer": "Player", "position": [0, 9, 0], "components": [
+                    { "type": "BoxCollider", "fields": { "size": [0.5, 0.5], "friction": 0 } },
+                    { "type": "Body", "fields": { "mass": 3, "freezeRotation": true, "velocity": [5, 0], "linearDamping": 0.5 } } ] } ] }
+            """);
+        var swing = SceneObject.Instantiate(template, Vector3.Zero);
+        Assert.Empty(scene.runtime.loadProblems);
+        var weight = swing.Find("Weight")!.GetComponent<Body>()!;
+        Assert.Same(weight, weight.obj.GetComponent<BoxCollider>()!.attachedBody);
+        Assert.Equal(3, weight.mass);
+        Assert.Equal(new Vector2(5, 0), weight.velocity);
+
+        scene.Frames(240);
+        Assert.InRange(Vector2.Distance(XY(weight.obj), new Vector2(0, 10)), 1.5f, 2.02f);
+        Assert.Equal(0, weight.obj.rotation);
+        Assert.Equal(new Vector2(0, 10), XY(swing.Find("Hook")!));
+    }
+
+    [Fact]
+    public void BadBodySettingIsReportedWithItsField()
+    {
+        var template = Template.FromJson("Bad.json", """{ "name": "Bad", "components": [ { "type": "Body", "fields": { "mass": 0 } } ] }""");
+        SceneObject.Instantiate(template, Vector3.Zero);
+        Assert.Contains("Bad.json: Bad: Body.mass: mass must be positive", Assert.Single(scene.runtime.loadProblems));
+    }
 }

@@ -12,6 +12,8 @@ public enum BodyType { Dynamic, Kinematic, Static }
 /// Every setting may be written before the body exists (in a scene file, on an object not yet
 /// switched on) and is applied when it is made. A body on a switched-off object is out of the
 /// world. Bodies never sleep, so contacts keep reporting every step while they touch.
+/// Kinematic and static bodies never meet each other: a sensor that must notice walls (a
+/// projectile) goes on a dynamic body with gravity scale 0.
 public sealed class Body : Behaviour, ITransformFollower
 {
     BodyType type = BodyType.Dynamic;

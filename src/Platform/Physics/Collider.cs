@@ -7,7 +7,8 @@ namespace Gancho.Platform.Physics;
 
 /// A collider on a scene object: solid, or a sensor that only reports overlaps. Its shapes sit on
 /// the object's Body when it has one, else on a static body of the collider's own that follows the
-/// object when game code moves it. Switching the collider or its object off takes its shapes out
+/// object when it moves (a collider on a child of a body's object is one of those: it follows,
+/// but is not part of the body). Switching the collider or its object off takes its shapes out
 /// of the world and ends its contacts; the object's scale scales the shapes.
 public abstract class Collider : Behaviour, ITransformFollower
 {
