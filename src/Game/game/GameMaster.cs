@@ -214,6 +214,8 @@ public sealed class GameMaster : Behaviour
         playerDead = true;
         deaths++;
         store.SetInt(SettingsKeys.Deaths, deaths);
+        // A death is rare and the count only grows: keep it even if the run is killed later.
+        store.Save();
         if (player is not { } p) yield break;
         if (SceneManager.activeScene.buildIndex < 2) p.obj.SetActive(false);
         else RespawnPlayer();
@@ -240,6 +242,9 @@ public sealed class GameMaster : Behaviour
         if (!p.obj.activeSelf) p.obj.SetActive(true);
         cutsceneTrigger?.ChecarCutscene();
     }
+
+    /// The level exit reached; the next-level step comes with the level exit.
+    public static void PlayerOnTeleporter() { }
 
     public static void DisableObject(SceneObject obj)
     {

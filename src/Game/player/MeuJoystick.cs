@@ -2,8 +2,108 @@ using Gancho.Platform.Scenes;
 
 namespace Gancho.Game;
 
-/// The on-screen arrows and buttons.
+/// The on-screen pad: two arrows, a jump button and a grapple button. The buttons' pointer
+/// events (and the keys that press them) call the operations below; once per frame the arrows
+/// become the character's horizontal input. A finger sliding from one arrow onto the other
+/// without lifting turns the character round.
 public sealed class MeuJoystick : Behaviour
 {
-    protected override void FirstTick() => GameMaster.joystick = this;
+    public PlayerController? player;
+    public bool right;
+    public bool left;
+    public bool rightHover;
+    public bool leftHover;
+    public SceneObject? leftButton;
+    public SceneObject? rightButton;
+    public SceneObject? jumpButton;
+    public SceneObject? grappleButton;
+
+    protected override void FirstTick()
+    {
+        player ??= GameMaster.player;
+        GameMaster.joystick = this;
+    }
+
+    protected override void LateTick()
+    {
+        float direction;
+        if (right)
+        {
+            direction = 1;
+            if (leftHover)
+            {
+                right = false;
+                left = true;
+                direction = -1;
+            }
+        }
+        else if (left)
+        {
+            direction = -1;
+            if (rightHover)
+            {
+                right = true;
+                left = false;
+                direction = 1;
+            }
+        }
+        else direction = 0;
+
+        // The character may be made after this pad first ticked (the first entry into a level).
+        if (Player() is { } p) p.horizontal = direction;
+    }
+
+    PlayerController? Player() => player = player.Live() ?? GameMaster.player;
+
+    // Pressing an arrow clears the other one's hover, so a stale hover never flips the direction.
+    public void RightButtonDown()
+    {
+        right = true;
+        leftHover = false;
+    }
+
+    public void RightButtonUp()
+    {
+        right = false;
+        left = false;
+    }
+
+    public void RightButtonHover(bool hover) => rightHover = hover;
+
+    public void LeftButtonDown()
+    {
+        left = true;
+        rightHover = false;
+    }
+
+    public void LeftButtonUp()
+    {
+        right = false;
+        left = false;
+    }
+
+    public void LeftButtonHover(bool hover) => leftHover = hover;
+
+    public void JumpButtonDown() => Player()?.JumpButtonDown();
+
+    /// Letting go of the jump button never shortens a jump.
+    public void JumpButtonUp() { }
+
+    public void GrappleButton() => Player()?.GrappleButton();
+
+    public void HideButtons()
+    {
+        leftButton?.SetActive(false);
+        rightButton?.SetActive(false);
+        jumpButton?.SetActive(false);
+        grappleButton?.SetActive(false);
+    }
+
+    public void ShowButtons()
+    {
+        leftButton?.SetActive(true);
+        rightButton?.SetActive(true);
+        jumpButton?.SetActive(true);
+        grappleButton?.SetActive(true);
+    }
 }
