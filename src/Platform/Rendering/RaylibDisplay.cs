@@ -18,8 +18,10 @@ public sealed class RaylibDisplay : IDisplay
     readonly List<(Canvas canvas, long order)> canvases = new();
     string? screenshot;
 
-    /// Draws the world into the low-resolution target; set by the world renderer.
+    /// Draws the world into the low-resolution target (inside its texture mode); set by the world renderer.
     public static Action<Runtime>? drawWorld;
+    /// Off-screen drawing that must happen before the world picture (other cameras, light maps).
+    public static Action<Runtime>? prepareWorld;
     public static Vector4 background = new(0.05f, 0.05f, 0.09f, 1);
 
     public RaylibDisplay(int width, int height, bool fullscreen, string title = "Gancho")
@@ -64,19 +66,24 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Draw(Runtime runtime)
     {
+        prepareWorld?.Invoke(runtime);
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(UiPainter.ToColor(background));
         drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Gui.screenWidth = w;
+        Gui.screenHeight = h;
         var (x, y, scale) = WorldPlacement(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, WorldWidth, -WorldHeight),
             new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale), Vector2.Zero, 0, Color.White);
+        Gui.Begin();
         runtime.GuiPass();
+        Gui.Flush(painter);
         DrawCanvases(w, h);
         if (screenshot is not null)
         {
@@ -118,6 +125,7 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Dispose()
     {
+        Gpu.ReleaseAll();
         Raylib.UnloadRenderTexture(world);
         Raylib.CloseWindow();
     }
