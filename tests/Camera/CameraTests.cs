@@ -279,4 +279,26 @@ public sealed class CameraTests : IDisposable
         runtime.RunFrame(Frame);
         Assert.Equal(new Vector3(1, 1, -10), cam.obj.position);
     }
+
+    [Fact]
+    public void TheCameraDemoLoadsAndItsRigFollowsTheCharacterInsideItsBounds()
+    {
+        var game = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
+        try
+        {
+            game.CreateScene("CameraDemo");
+            var demo = SceneObject.Instantiate(Assets.Load<Template>("scenes/CameraDemo.json"), Vector3.Zero);
+            Assert.Empty(game.loadProblems);
+            var player = new SceneObject("Player") { tag = "Player" };
+            GameMaster.player = player.AddComponent<PlayerController>();
+            player.position = new Vector3(-20, 0, 0);
+            for (int i = 0; i < 3; i++) game.RunFrame(Frame);
+
+            var cam = demo.Find("Main Camera")!.GetComponent<Camera>()!;
+            Assert.Same(cam, Camera.main);
+            Assert.Same(player, demo.Find("Main Camera")!.GetComponent<CameraRig>()!.follow);
+            Assert.Equal(new Vector3(16, 4, -10), cam.obj.position);   // held at the bounds' bottom-left
+        }
+        finally { game.Shutdown(); }
+    }
 }
