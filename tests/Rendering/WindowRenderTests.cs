@@ -123,6 +123,14 @@ public sealed class WindowRenderTests
                 triangles = new[] { 0, 1, 2, 0, 2, 3 },
             };
             fan.color = new Vector4(1, 0, 0, 100 / 255f);
+            var veil = new SceneObject("Veil").AddComponent<MeshRenderer>();
+            veil.mesh = new Mesh
+            {
+                vertices = new[] { new Vector3(26, -2, 0), new Vector3(28, -2, 0), new Vector3(28, -4, 0), new Vector3(26, -4, 0) },
+                triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            };
+            veil.material = Assets.Load<Material>("shaders/Flash.material.json");
+            veil.OwnMaterial().color = new Vector4(1, 0, 0, 0.5f);
 
             WorldRenderer.Install();
             display = new RaylibDisplay(1024, 512, false);
@@ -176,6 +184,7 @@ public sealed class WindowRenderTests
             // 1024 × 512 window: each world pixel is 2 × 2; the camera's top-left is world (0, 0).
             static (int x, int y) At(float wx, float wy) => ((int)(wx * 32), (int)(-wy * 32));
             AssertColour("#1B1E33", Pixel(plain, 700, 200));                    // background
+            AssertColour("#8D0F19", Pixel(plain, 27 * 32, 3 * 32));              // half-transparent red, applied once
             var (gx, gy) = At(20 + 4.5f / 16, -14 - 2.5f / 16);
             AssertColour("#6E4636", Pixel(plain, gx, gy));                       // ground fill, a plain dirt pixel
             var (hx, hy) = At(6 + 4.5f / 16, -12 - 6.5f / 16);

@@ -28,15 +28,11 @@ public sealed class CameraRig : Behaviour
     bool placed;
     SceneObject? followed;
     float noiseTime;
-    Vector4 phases;
+    // Fixed phases: the shake must not draw on the game's seeded random numbers.
+    static readonly Vector4 phases = new(0.3f, 1.9f, 3.4f, 5.1f);
 
     /// Where the rig would put the camera without the shake.
     public Vector2 virtualPosition => state;
-
-    protected override void Created()
-    {
-        phases = new Vector4(GameRandom.Range(0f, 6.283f), GameRandom.Range(0f, 6.283f), GameRandom.Range(0f, 6.283f), GameRandom.Range(0f, 6.283f));
-    }
 
     Camera? Target() => camera.Live() ?? obj.GetComponent<Camera>() ?? Camera.main;
 

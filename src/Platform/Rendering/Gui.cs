@@ -43,10 +43,7 @@ public static class Gui
         {
             if (c.texture is { } t)
             {
-                var rt = Gpu.Target(t);
-                // Render textures are stored upside down.
-                Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, t.width, -t.height),
-                    new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height), Vector2.Zero, 0, Color.White);
+                RaylibDisplay.DrawOpaque(Gpu.Target(t), new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height));
             }
             else if (c.sprite is { } s) painter.DrawSprite(s, c.rect, c.color);
         }

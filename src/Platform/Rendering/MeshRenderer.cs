@@ -24,9 +24,8 @@ public sealed class MeshRenderer : WorldDrawable
     public override void DrawWorld(WorldPainter painter)
     {
         if (mesh is null || mesh.triangles.Length == 0) return;
-        var tint = color * (material?.color ?? Vector4.One);
-        if (tint.W <= 0) return;
+        if (color.W * (material?.color.W ?? 1) <= 0) return;
         var p = obj.position;
-        painter.DrawMesh(mesh, new Vector2(p.X, p.Y), obj.rotation, obj.lossyScale, tint, material);
+        painter.DrawMesh(mesh, new Vector2(p.X, p.Y), obj.rotation, obj.lossyScale, color, material);
     }
 }

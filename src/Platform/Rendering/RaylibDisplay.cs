@@ -78,9 +78,7 @@ public sealed class RaylibDisplay : IDisplay
         var (x, y, scale) = WorldPlacement(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, WorldWidth, -WorldHeight),
-            new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale), Vector2.Zero, 0, Color.White);
+        DrawOpaque(world, new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale));
         Gui.Begin();
         runtime.GuiPass();
         Gui.Flush(painter);
@@ -94,6 +92,17 @@ public sealed class RaylibDisplay : IDisplay
             screenshot = null;
         }
         Raylib.EndDrawing();
+    }
+
+    /// Copies a render texture to the screen ignoring its alpha: see-through drawing lowers the
+    /// texture's alpha, which must not let the black behind it show through.
+    internal static void DrawOpaque(RenderTexture2D texture, Rectangle dest)
+    {
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), dest, Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
     }
 
     void DrawCanvases(int w, int h)

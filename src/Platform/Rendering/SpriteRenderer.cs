@@ -28,7 +28,7 @@ public sealed class SpriteRenderer : WorldDrawable
 
     public override void DrawWorld(WorldPainter painter)
     {
-        if (sprite is null || color.W <= 0) return;
+        if (sprite is null || color.W * (material?.color.W ?? 1) <= 0) return;
         var p = obj.position;
         painter.DrawSprite(sprite, new Vector2(p.X, p.Y), obj.rotation, obj.lossyScale, flipX, flipY, color, material);
     }

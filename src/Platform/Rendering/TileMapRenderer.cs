@@ -39,8 +39,8 @@ public sealed class TileMapRenderer : WorldDrawable
     {
         grid ??= obj.GetComponent<ITileGrid>();
         if (grid is null || tiles is null) return;
-        var tint = grid.color * color * (material?.color ?? Vector4.One);
-        if (tint.W <= 0) return;
+        var tint = grid.color * color;
+        if (tint.W * (material?.color.W ?? 1) <= 0) return;
         Rebuild();
 
         var origin = grid.origin;
