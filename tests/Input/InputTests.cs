@@ -8,7 +8,7 @@ using Raylib_cs;
 using Xunit;
 using GameInput = Gancho.Platform.Input.Input;
 
-namespace Gancho.Tests.Input;
+namespace Gancho.Tests.Inputs;
 
 public sealed class InputTests : IDisposable
 {

@@ -84,6 +84,7 @@ public sealed class CallbackTests : IDisposable
     [InlineData("""{ "ref": "Receiver", "component": "Sample" }""", "\"OnTouch\"", "null", "object \"Receiver\" has no Sample component")]
     [InlineData("""{ "ref": "Reciever" }""", "\"OnTouch\"", "null", "no object at \"Reciever\"")]
     [InlineData("""{ "ref": "Receiver" }""", "\"Number\"", "\"seven\"", "argument \"seven\" does not fit CallbackProbe.Number(Int32)")]
+    [InlineData("""{ "ref": "Receiver" }""", "\"Hover\"", "null", "CallbackProbe.Hover(Boolean) needs an \"arg\"")]
     public void UnresolvedCallbackIsReportedWithTheObjectPathAndDoesNothing(string target, string method, string arg, string expected)
     {
         using var log = new LogCapture();

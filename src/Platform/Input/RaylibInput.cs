@@ -9,7 +9,8 @@ namespace Gancho.Platform.Input;
 public sealed class RaylibInput : IInputSource
 {
     // Only the keys some binding names are polled; raylib has no "keys down" list.
-    readonly KeyboardKey[] watched;
+    InputMap? watchedMap;
+    KeyboardKey[] watched = [];
 
     static readonly (GamepadButton raylib, PadButton ours)[] padButtons =
     [
@@ -21,13 +22,13 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
-    public RaylibInput(InputMap map)
-    {
-        watched = map.actions.SelectMany(a => a.keys).Distinct().ToArray();
-    }
-
     public void Read(InputState into)
     {
+        if (watchedMap != Input.map)
+        {
+            watchedMap = Input.map;
+            watched = watchedMap.actions.SelectMany(a => a.keys).Distinct().ToArray();
+        }
         foreach (var k in watched)
             if (Raylib.IsKeyDown(k)) into.keys.Add(k);
 

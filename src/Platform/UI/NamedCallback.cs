@@ -58,16 +58,18 @@ public sealed class NamedCallback
 
     /// Finds the target and method; false (and an error in the log) when they do not resolve.
     /// <paramref name="where"/> names the owner's list, as "Button.onClick[0]".
-    public bool Resolve(Behaviour owner, string where)
+    /// <paramref name="passes"/> is the type of the value the owner hands to a one-argument
+    /// operation bound without an "arg" (a toggle's state); null when it hands none.
+    public bool Resolve(Behaviour owner, string where, Type? passes = null)
     {
         if (resolved) return resolvedMethod is not null;
         resolved = true;
-        var problem = TryResolve(owner.obj);
+        var problem = TryResolve(owner.obj, passes);
         if (problem is not null) Log.Error($"{owner.obj.path}: {where}: {problem}");
         return problem is null;
     }
 
-    string? TryResolve(SceneObject from)
+    string? TryResolve(SceneObject from, Type? passes)
     {
         var target = FindObject(from, targetPath);
         if (target is null) return $"no object at \"{targetPath}\"";
@@ -93,7 +95,11 @@ public sealed class NamedCallback
             if (oneArg is not null)
             {
                 var type = oneArg.GetParameters()[0].ParameterType;
-                if (arg is null) { Bind(candidate, oneArg, null); return null; }
+                if (arg is null)
+                {
+                    if (passes is not null && type.IsAssignableFrom(passes)) { Bind(candidate, oneArg, null); return null; }
+                    return $"{candidate.GetType().Name}.{method}({type.Name}) needs an \"arg\"";
+                }
                 try { Bind(candidate, oneArg, [ObjectBuilder.Convert(arg, type)]); return null; }
                 catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
                 {
@@ -118,19 +124,16 @@ public sealed class NamedCallback
     /// <paramref name="value"/> (a toggle passes its new state).
     public void Invoke(Behaviour owner, string where, object? value = null)
     {
-        if (!Resolve(owner, where)) return;
+        if (!Resolve(owner, where, value?.GetType())) return;
         if (receiver is Behaviour { isDestroyed: true } || receiver is SceneObject { isDestroyed: true }) return;
         var parameters = resolvedMethod!.GetParameters();
-        object?[] args = fixedArgs ?? (parameters.Length == 0 ? [] : [Fit(value, parameters[0].ParameterType)]);
+        object?[] args = fixedArgs ?? (parameters.Length == 0 ? [] : [value]);
         try { resolvedMethod.Invoke(receiver, args); }
         catch (TargetInvocationException e)
         {
             Log.Error($"{owner.obj.path}: {where}: {resolvedMethod.DeclaringType?.Name}.{method} failed: {e.InnerException}");
         }
     }
-
-    static object? Fit(object? value, Type type) =>
-        value is not null && type.IsInstanceOfType(value) ? value : type.IsValueType ? Activator.CreateInstance(type) : null;
 
     /// "." is the owner's object, "./a/b" below it; otherwise the first name is a root object,
     /// the owner's own root first, then the roots of the loaded scenes.
@@ -158,9 +161,9 @@ public sealed class NamedCallback
     }
 
     /// Resolves each callback of a list, reporting the ones that do not resolve.
-    public static void ResolveAll(NamedCallback[]? list, Behaviour owner, string field)
+    public static void ResolveAll(NamedCallback[]? list, Behaviour owner, string field, Type? passes = null)
     {
         if (list is null) return;
-        for (int i = 0; i < list.Length; i++) list[i].Resolve(owner, $"{owner.GetType().Name}.{field}[{i}]");
+        for (int i = 0; i < list.Length; i++) list[i].Resolve(owner, $"{owner.GetType().Name}.{field}[{i}]", passes);
     }
 }

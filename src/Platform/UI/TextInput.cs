@@ -33,8 +33,8 @@ public sealed class TextInput : Selectable
 
     protected override void FirstTick()
     {
-        NamedCallback.ResolveAll(onValueChanged, this, nameof(onValueChanged));
-        NamedCallback.ResolveAll(onEndEdit, this, nameof(onEndEdit));
+        NamedCallback.ResolveAll(onValueChanged, this, nameof(onValueChanged), typeof(string));
+        NamedCallback.ResolveAll(onEndEdit, this, nameof(onEndEdit), typeof(string));
     }
 
     internal override void Click() => UiInput.StartEditing(this);

@@ -65,7 +65,7 @@ public sealed class Toggle : Selectable
 
     protected override void Created() => ShowGraphic();
 
-    protected override void FirstTick() => NamedCallback.ResolveAll(onValueChanged, this, nameof(onValueChanged));
+    protected override void FirstTick() => NamedCallback.ResolveAll(onValueChanged, this, nameof(onValueChanged), typeof(bool));
 
     protected override void Destroyed() => group = null;
 

@@ -136,7 +136,6 @@ public static class UiInput
         // 3. Releases.
         foreach (var t in lifted)
         {
-            tracks.Remove(t.id);
             if (t.press is null) continue;
             Deliver(t.press, Kind.Up, t);
             if (t.over == t.press) Click(t.press);
@@ -147,6 +146,7 @@ public static class UiInput
             foreach (var t in order)
                 if (t.seen && t.over is not null && !Has(next, t.over)) next.Add((t.over, t.id));
             Rehover();
+            foreach (var t in lifted) tracks.Remove(t.id);
         }
     }
 
@@ -305,8 +305,9 @@ public static class UiInput
             if (!Navigable(w, out var s) || s == from) continue;
             var d = w.rect.center - origin;
             float along = Vector2.Dot(d, dir);
-            if (along <= 0.5f) continue;
             float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            // Only what lies within 45 degrees of the direction: Right at a row's end stays put.
+            if (along <= 0.5f || across > along) continue;
             float cost = along + 2 * across;
             if (cost < bestCost) { bestCost = cost; best = s; }
         }
