@@ -27,11 +27,8 @@ public abstract class Selectable : Widget, IPointerHandler
     public virtual void PointerEnter(PointerEvent e) => hovers++;
     public virtual void PointerExit(PointerEvent e) => hovers = Math.Max(0, hovers - 1);
 
-    /// A press released on the widget, or Submit while focused.
+    /// A press released on the widget, or Submit while it has focus.
     internal abstract void Click();
-
-    /// Submit while focused; a click unless the widget says otherwise.
-    internal virtual void Submit() => Click();
 
     protected override void Disabled()
     {

@@ -269,7 +269,7 @@ public static class UiInput
         if (map.IndexOf("Submit") >= 0 && GameInput.GetButtonDown("Submit") && focused is { } f)
         {
             focusVisible = true;
-            Run(f, static x => x.Submit());
+            Run(f, static x => x.Click());
         }
     }
 
