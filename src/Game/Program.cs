@@ -1,4 +1,6 @@
 using Gancho.Game;
+using Gancho.Platform.Audio;
+using Gancho.Platform.Input;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
@@ -44,8 +46,13 @@ public static class Program
                     return 2;
                 }
             }
+            if (!options.headless)
+            {
+                display = new RaylibDisplay(1024, 512, options.fullscreen);
+                Input.Install(runtime, new RaylibInput());
+                AudioDevice.current = AudioDevice.Open(allowHardware: true);
+            }
             runtime.LoadNow(start);
-            if (!options.headless) display = new RaylibDisplay(1024, 512, options.fullscreen);
             new Host(runtime, display).Run(options.frames, options.screenshot);
             return 0;
         }
@@ -63,6 +70,7 @@ public static class Program
         {
             runtime.Shutdown();
             Settings.store.Save();
+            AudioDevice.current.Dispose();
             display?.Dispose();
             Log.Close();
         }

@@ -1,23 +1,83 @@
+using Gancho.Platform.Audio;
 using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
 
 namespace Gancho.Game;
 
-/// The registry of named sounds.
+/// The registry of named sounds: one channel per entry of the sound table. The first two
+/// entries are the music; every other entry is an effect.
 public sealed class AudioManager : Behaviour
 {
+    public Sound[] sounds = Array.Empty<Sound>();
+    public AudioSource[] sources = Array.Empty<AudioSource>();
+    public bool mutedMusic;
+    public bool mutedSFX;
+
     static AudioManager? instanceRef;
     public static AudioManager? instance { get => instanceRef.Live(); private set => instanceRef = value; }
-
-    readonly HashSet<string> playing = new();
 
     protected override void Created()
     {
         if (instance is null) instance = this;
-        else { SceneObject.Destroy(obj); return; }
+        else
+        {
+            // A later manager goes before its first tick and never makes channels.
+            SceneObject.Destroy(obj);
+            return;
+        }
         obj.MarkSurviveLoads();
+        foreach (var s in sounds)
+        {
+            var source = obj.AddComponent<AudioSource>();
+            source.clip = s.clip;
+            source.volume = s.volume;
+            source.pitch = s.pitch;
+            source.loop = s.loop;
+            s.source = source;
+        }
     }
 
-    public static void Play(string name) => instance?.playing.Add(name);
-    public static void Stop(string name) => instance?.playing.Remove(name);
-    public static bool IsPlaying(string name) => instance?.playing.Contains(name) ?? false;
+    protected override void FirstTick()
+    {
+        sources = obj.GetComponents<AudioSource>().ToArray();
+        CheckSettings();
+    }
+
+    public void CheckSettings()
+    {
+        var store = Settings.store;
+        if (store.HasKey(SettingsKeys.MutedMusic) && store.GetInt(SettingsKeys.MutedMusic) == 1) MuteMusic();
+        if (store.HasKey(SettingsKeys.MutedSFX) && store.GetInt(SettingsKeys.MutedSFX) == 1) MuteSFX();
+    }
+
+    static Sound? Find(string name)
+    {
+        var sounds = instance?.sounds;
+        if (sounds is null) return null;
+        foreach (var s in sounds)
+            if (s.name == name) return s;
+        return null;
+    }
+
+    public static void Play(string name) => Find(name)?.source?.Play();
+
+    public static void Stop(string name) => Find(name)?.source?.Stop();
+
+    public static bool IsPlaying(string name) => Find(name)?.source?.isPlaying ?? false;
+
+    public static void MuteMusic()
+    {
+        var m = instance;
+        if (m is null) return;
+        for (int i = 0; i < Math.Min(2, m.sources.Length); i++) m.sources[i].mute = !m.mutedMusic;
+        m.mutedMusic = !m.mutedMusic;
+    }
+
+    public static void MuteSFX()
+    {
+        var m = instance;
+        if (m is null) return;
+        for (int i = 2; i < m.sources.Length; i++) m.sources[i].mute = !m.mutedSFX;
+        m.mutedSFX = !m.mutedSFX;
+    }
 }

@@ -81,14 +81,7 @@ public sealed class GameMaster : Behaviour
             store.Save();
         }
 
-        if (store.HasKey(SettingsKeys.Language))
-        {
-            // A stored name that is no language leaves the current one as it is.
-            if (Enum.TryParse<LocalisationSystem.Language>(store.GetString(SettingsKeys.Language), out var chosen)
-                && Enum.IsDefined(chosen))
-                LocalisationSystem.language = chosen;
-            else Log.Warning($"Unknown language \"{store.GetString(SettingsKeys.Language)}\" in settings");
-        }
+        if (StoredLanguage() is { } chosen) LocalisationSystem.language = chosen;
         else if (Application.systemLanguage != "Portuguese")
             LocalisationSystem.language = LocalisationSystem.Language.English;
 
@@ -100,6 +93,17 @@ public sealed class GameMaster : Behaviour
         }
         deaths = store.GetInt(SettingsKeys.Deaths, 0);
         characterSkin = store.GetString(SettingsKeys.CharacterSkin, "");
+    }
+
+    /// The stored language; a stored name that is no language falls back to the device rule.
+    static LocalisationSystem.Language? StoredLanguage()
+    {
+        if (!store.HasKey(SettingsKeys.Language)) return null;
+        var name = store.GetString(SettingsKeys.Language);
+        if (Enum.TryParse<LocalisationSystem.Language>(name, out var chosen) && Enum.IsDefined(chosen) && !char.IsDigit(name[0]))
+            return chosen;
+        Log.Warning($"Unknown language \"{name}\" in settings");
+        return null;
     }
 
     protected override void FirstTick()

@@ -1,14 +1,178 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
 namespace Gancho.Platform.Physics;
 
-/// The 2D physics world of a run (Aether underneath).
+/// The 2D physics world of a run, on Aether. The runtime steps it at a fixed rate; Body,
+/// the colliders and DistanceJoint keep their Aether parts here; ray casts and circle overlaps
+/// ask it. Contacts are noted during the step and delivered after it (Aether's world is locked
+/// inside its callbacks).
 public sealed class PhysicsWorld
 {
+    /// Rays longer than this are cut here: the longest level is far shorter.
+    public const float MaxRayLength = 10000f;
+
     public readonly Layers layers;
+    internal readonly World aether;
+    readonly ContactBook contacts;
+    internal readonly List<Body> bodies = new();
+    internal readonly List<DistanceJoint> joints = new();
+    internal readonly List<Collider> reattach = new();
+    /// Above 0 while game code takes shapes out of the world: the contacts that ends are broken.
+    internal int teardown;
 
-    public PhysicsWorld(Layers layers) => this.layers = layers;
+    readonly RayCastReportFixtureDelegate rayReport;
+    int rayMask;
+    Collider? rayCollider;
+    AVector2 rayPoint, rayNormal;
+    float rayFraction;
 
-    internal void Step(float dt) { }
+    readonly QueryReportFixtureDelegate overlapReport;
+    readonly CircleShape overlapCircle = new(1, 0);
+    Transform overlapTransform;
+    AABB overlapBox;
+    int overlapMask;
+    readonly List<Collider> overlapFound = new();
 
-    /// Delivers the contacts and sensor events queued during the step.
-    internal void DispatchEvents() { }
+    static PhysicsWorld() => LayerMask.RegisterReader();
+
+    public PhysicsWorld(Layers layers)
+    {
+        this.layers = layers;
+        aether = new World(layers.gravity.ToAether());
+        contacts = new ContactBook(this);
+        aether.ContactManager.BeginContact = contacts.Began;
+        aether.ContactManager.EndContact = contacts.Ended;
+        rayReport = RayReport;
+        overlapReport = OverlapReport;
+    }
+
+    /// Units per second squared; from layers.json at start.
+    public Vector2 gravity
+    {
+        get => aether.Gravity.ToNumerics();
+        set => aether.Gravity = value.ToAether();
+    }
+
+    internal ABody CreateStaticBody(Vector2 position, float rotationDegrees) =>
+        aether.CreateBody(position.ToAether(), rotationDegrees * AetherVectors.Deg2Rad, ABodyType.Static);
+
+    internal void RemoveBody(ABody body)
+    {
+        if (body.World is not null) aether.Remove(body);
+    }
+
+    internal void Step(float dt)
+    {
+        foreach (var c in reattach) c.Attach();
+        reattach.Clear();
+        for (int i = 0; i < joints.Count; i++) joints[i].Sync();
+        var g = gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, g);
+        aether.Step(dt);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+    }
+
+    /// Delivers the contacts and sensor events of the step.
+    internal void DispatchEvents() => contacts.Dispatch();
+
+    internal static int Bit(int layer) => layer is >= 0 and < Layers.Max ? 1 << layer : 0;
+
+    // ---- ray casts ----
+
+    /// The first collider the ray meets, sensors included, never one on the layer that ray casts
+    /// ignore nor one the ray starts inside.
+    public RayHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        float length = direction.Length();
+        if (!(length > 0) || !(distance > 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return default;
+        var dir = direction / length;
+        float reach = MathF.Min(distance, MaxRayLength);
+        rayMask = layerMask & layers.defaultMask;
+        rayCollider = null;
+        aether.RayCast(rayReport, origin.ToAether(), (origin + dir * reach).ToAether());
+        var hit = rayCollider;
+        rayCollider = null;
+        return hit is null ? default : new RayHit(hit, rayPoint.ToNumerics(), rayNormal.ToNumerics(), rayFraction * reach, rayFraction);
+    }
+
+    float RayReport(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider c || (rayMask & Bit(c.obj.layer)) == 0) return -1;
+        rayCollider = c;
+        rayPoint = point;
+        rayNormal = normal;
+        rayFraction = fraction;
+        return fraction; // clip the ray here: only nearer colliders are reported from now on
+    }
+
+    // ---- circle overlaps ----
+
+    /// The first collider (in creation order) overlapping the circle, sensors included.
+    public Collider? OverlapCircle(Vector2 point, float radius, int layerMask)
+    {
+        FindOverlaps(point, radius, layerMask);
+        var first = overlapFound.Count > 0 ? overlapFound[0] : null;
+        overlapFound.Clear();
+        return first;
+    }
+
+    public Collider? OverlapCircle(Vector2 point, float radius) => OverlapCircle(point, radius, layers.defaultMask);
+
+    /// Every collider overlapping the circle, in creation order, into results (cleared first).
+    /// Returns their number.
+    public int OverlapCircleAll(Vector2 point, float radius, List<Collider> results, int layerMask)
+    {
+        results.Clear();
+        FindOverlaps(point, radius, layerMask);
+        results.AddRange(overlapFound);
+        overlapFound.Clear();
+        return results.Count;
+    }
+
+    public List<Collider> OverlapCircleAll(Vector2 point, float radius, int layerMask)
+    {
+        var list = new List<Collider>();
+        OverlapCircleAll(point, radius, list, layerMask);
+        return list;
+    }
+
+    public List<Collider> OverlapCircleAll(Vector2 point, float radius) => OverlapCircleAll(point, radius, layers.defaultMask);
+
+    void FindOverlaps(Vector2 point, float radius, int layerMask)
+    {
+        overlapFound.Clear();
+        if (!(radius > 0) || !float.IsFinite(radius) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return;
+        overlapCircle.Radius = radius;
+        overlapTransform = new Transform(point.ToAether(), 0f);
+        overlapBox = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
+        overlapMask = layerMask;
+        aether.QueryAABB(overlapReport, ref overlapBox);
+        overlapFound.Sort(static (a, b) => a.order.CompareTo(b.order));
+    }
+
+    bool OverlapReport(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider c || (overlapMask & Bit(c.obj.layer)) == 0 || overlapFound.Contains(c)) return true;
+        fixture.Body.GetTransform(out var xf);
+        var shape = fixture.Shape;
+        for (int i = 0; i < shape.ChildCount; i++)
+        {
+            fixture.GetAABB(out var box, i);
+            if (!AABB.TestOverlap(ref box, ref overlapBox)) continue;
+            if (Collision.TestOverlap(overlapCircle, 0, shape, i, ref overlapTransform, ref xf))
+            {
+                overlapFound.Add(c);
+                break;
+            }
+        }
+        return true;
+    }
 }

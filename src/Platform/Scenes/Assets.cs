@@ -6,6 +6,10 @@ public static class Assets
 {
     static readonly Dictionary<Type, Func<string, object>> loaders = new();
     static readonly Dictionary<(Type, string), object> cache = new();
+    // Assets that cost much to make and never change during a process (synthesized sound) are
+    // kept across runs, keyed by their full path.
+    static readonly HashSet<Type> durable = new();
+    static readonly Dictionary<(Type, string), object> durableCache = new();
 
     /// The folder holding scenes, templates, sprites, sounds...: "data" beside the executable.
     public static string root { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
@@ -13,11 +17,16 @@ public static class Assets
     static Assets()
     {
         Register(Template.Load);
+        Register(path => Audio.SoundLibrary.LoadFile(FullPath(path)), keepAcrossRuns: true);
     }
 
-    public static void Register<T>(Func<string, T> loader) where T : class
+    public static void Register<T>(Func<string, T> loader, bool keepAcrossRuns = false) where T : class
     {
-        lock (loaders) loaders[typeof(T)] = path => loader(path);
+        lock (loaders)
+        {
+            loaders[typeof(T)] = path => loader(path);
+            if (keepAcrossRuns) durable.Add(typeof(T));
+        }
     }
 
     public static bool IsAssetType(Type t)
@@ -36,7 +45,13 @@ public static class Assets
             if (cache.TryGetValue((type, path), out var found)) return found;
             if (!loaders.TryGetValue(type, out var loader))
                 throw new InvalidOperationException($"no loader for assets of type {type.Name}");
-            var asset = loader(path);
+            bool keep = durable.Contains(type);
+            var full = Path.GetFullPath(FullPath(path));
+            if (!keep || !durableCache.TryGetValue((type, full), out var asset))
+            {
+                asset = loader(path);
+                if (keep) durableCache[(type, full)] = asset;
+            }
             cache[(type, path)] = asset;
             return asset;
         }

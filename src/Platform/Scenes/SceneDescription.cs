@@ -58,8 +58,7 @@ internal sealed class SceneDescription
         if (depth > 8) throw new SceneFileException(file, objectPath, "template", "templates nest too deep (a template including itself?)");
         Template template;
         try { template = Assets.Load<Template>(templatePath); }
-        catch (SceneFileException) { throw; }
-        catch (Exception e) { throw new SceneFileException(file, objectPath, "template", $"cannot load template \"{templatePath}\": {e.Message}"); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new SceneFileException(file, objectPath, "template", $"cannot load template \"{templatePath}\": {e.Message}"); }
         var baseDesc = Expand((JsonObject)template.root.DeepClone(), template.path, objectPath, depth + 1);
         return Merge(baseDesc, desc);
     }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Gancho.Platform.Physics;
+using Gancho.Tests.Storage;
+using Xunit;
+
+namespace Gancho.Tests.Physics;
+
+public sealed class LayersTests
+{
+    [Fact]
+    public void TheGameLayersFileNamesTheLayersTheGameUses()
+    {
+        var layers = Layers.Load(Path.GetDirectoryName(PhysicsScene.RepoFile("data/layers.json"))!);
+        foreach (var name in new[] { "Default", "Ignore Raycast", "Player", "Ground", "Hazard", "Pivot", "UI" })
+            Assert.Equal(name, layers.NameOf(layers.IndexOf(name)));
+        Assert.Equal(layers.IndexOf("Ignore Raycast"), layers.ignoreRaycastLayer);
+        Assert.Equal(new Vector2(0, -9.81f), layers.gravity);
+        Assert.Equal(0, layers.defaultMask & 1 << layers.ignoreRaycastLayer);
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": ["Default", "Ghost"], "ignoreRaycast": "Ghost", "gravity": [1, -20] }""", null)]
+    [InlineData("""{ "layers": ["Default"] }""", null)]
+    [InlineData("""{ "layers": ["Default", "Ghost"], "ignoreRaycast": "Ghosts" }""", "\"ignoreRaycast\" names \"Ghosts\"")]
+    [InlineData("""{ "layers": ["Default", "Default"] }""", "\"Default\" is named twice")]
+    [InlineData("""{ "layers": ["Default"], "gravity": [0] }""", "\"gravity\" is two numbers")]
+    [InlineData("""{ "layers": ["Default"], "gravity": "down" }""", "expected {")]
+    [InlineData("""{ "names": ["Default"] }""", "expected {")]
+    [InlineData("""{ "layers": ["Default" """, "expected {")]
+    public void LayersFileIsCheckedAndBadOnesNamed(string json, string? problem)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("layers.json"), json);
+        if (problem is null)
+        {
+            var layers = Layers.Load(dir.Path);
+            Assert.Equal("Default", layers.NameOf(0));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Layers.Load(dir.Path));
+        Assert.Contains(dir.File("layers.json"), e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void MissingFileGivesOneLayerAndDefaultGravity()
+    {
+        using var dir = new TempDir();
+        var layers = Layers.Load(dir.Path);
+        Assert.Equal(new[] { "Default" }, layers.all);
+        Assert.Equal(-1, layers.ignoreRaycastLayer);
+        Assert.Equal(Layers.DefaultGravity, layers.gravity);
+    }
+}
