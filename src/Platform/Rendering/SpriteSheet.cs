@@ -70,6 +70,26 @@ public sealed class SpriteSheet
         return Assets.Load<SpriteSheet>(reference[..hash]).Get(reference[(hash + 1)..]);
     }
 
+    /// A frame by "sheet path#frame" or by its bare name, searched in the sheets directly under
+    /// data/sprites in name order; null when no sheet has it. Animations name frames this way.
+    public static Sprite? FindFrame(string name)
+    {
+        try
+        {
+            if (name.Contains('#')) return LoadFrame(name);
+            var folder = Assets.FullPath("sprites");
+            if (!Directory.Exists(folder)) return null;
+            foreach (var file in Directory.GetFiles(folder, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+                if (Assets.Load<SpriteSheet>("sprites/" + Path.GetFileName(file)).Find(name) is { } found)
+                    return found;
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
+        {
+            Log.Error(e.Message);
+        }
+        return null;
+    }
+
     /// The sprite set stored under a resource name, "Characters/Noite" for sprites/Characters/Noite.txt;
     /// null when there is none. A broken sheet is logged once and reads as none.
     public static SpriteSheet? Resource(string name)
