@@ -9,4 +9,6 @@ public sealed class FieldOfView : Behaviour
     {
         if (GameMaster.fov is null) GameMaster.fov = this;
     }
+
+    public void FlashView(System.Numerics.Vector3 origin) { }
 }
