@@ -15,7 +15,7 @@ public sealed class RaylibDisplay : IDisplay
 
     readonly RenderTexture2D world;
     readonly UiPainter painter = new();
-    readonly List<(Canvas canvas, long order)> canvases = new();
+    readonly List<LaidOutWidget> laidOut = new();
     string? screenshot;
 
     /// Draws the world into the low-resolution target; set by the world renderer.
@@ -89,30 +89,8 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.EndDrawing();
     }
 
-    void DrawCanvases(int w, int h)
-    {
-        canvases.Clear();
-        foreach (var c in SceneObject.FindAll<Canvas>())
-            if (c.isActiveAndEnabled) canvases.Add((c, c.obj.order));
-        canvases.Sort((a, b) => a.canvas.sortingOrder != b.canvas.sortingOrder
-            ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.order.CompareTo(b.order));
-        var screen = new ScreenRect(0, 0, w, h);
-        foreach (var (canvas, _) in canvases)
-            DrawTree(canvas.obj, screen, canvas.ScaleFor(w, h));
-    }
-
-    void DrawTree(SceneObject obj, ScreenRect parentRect, float scale)
-    {
-        if (!obj.activeInHierarchy) return;
-        var rect = parentRect;
-        foreach (var c in obj.components)
-            if (c is Widget widget && widget.enabled)
-            {
-                rect = widget.Layout(parentRect, scale);
-                widget.DrawWidget(painter, rect, scale);
-            }
-        foreach (var child in obj.children) DrawTree(child, rect, scale);
-    }
+    // Layout is the widgets' own, shared with pointer routing so a widget is hit where it shows.
+    void DrawCanvases(int w, int h) => UiLayout.Draw(painter, w, h, laidOut);
 
     public void RequestScreenshot(string file) => screenshot = Path.GetFullPath(file);
 
