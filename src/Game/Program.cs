@@ -50,6 +50,7 @@ public static class Program
             {
                 display = new RaylibDisplay(1024, 512, options.fullscreen);
                 Input.Install(runtime, new RaylibInput());
+                WorldRenderer.Install();
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             runtime.LoadNow(start);

@@ -20,6 +20,14 @@ public sealed class UiPainter
         Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), ToColor(color));
     }
 
+    /// A sprite stretched over a rectangle, point-filtered.
+    public void DrawSprite(Sprite sprite, ScreenRect r, Vector4 color, bool flipX = false)
+    {
+        if (r.width <= 0 || r.height <= 0 || color.W <= 0) return;
+        Raylib.DrawTexturePro(Gpu.Texture(sprite), new Rectangle(0, 0, flipX ? -sprite.width : sprite.width, sprite.height),
+            new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, ToColor(color));
+    }
+
     public void OutlineRect(ScreenRect r, float thickness, Vector4 color)
     {
         if (color.W <= 0) return;

@@ -62,6 +62,7 @@ public sealed class Runtime
         Time.Reset();
         Application.Reset();
         GameRandom.Seed(seed);
+        Animation.AnimatorController.spriteResolver = null;
         Audio.AudioDevice.current.Dispose();
         Audio.AudioDevice.current = new Audio.SilentAudioDevice();
         var layers = Layers.Load(dataRoot);
