@@ -22,7 +22,15 @@ sealed class HazardWorld : IDisposable
 
     public void Frames(int count, float delta = 1 / 60f) => world.Frames(count, delta);
 
-    public int FramesUntil(Func<bool> condition, int limit = 600) => world.FramesUntil(condition, limit);
+    /// Runs frames until the condition holds; fails after the limit.
+    public void FramesUntil(Func<bool> condition, int limit = 600, float delta = 1 / 60f)
+    {
+        for (int i = 0; !condition(); i++)
+        {
+            if (i == limit) throw new TimeoutException($"condition not met in {limit} frames");
+            world.Frames(1, delta);
+        }
+    }
 
     public SceneObject Make(string template, Vector2 at, float rotation = 0) =>
         SceneObject.Instantiate(Assets.Load<Template>($"templates/{template}.json"), new Vector3(at, 0), rotation);

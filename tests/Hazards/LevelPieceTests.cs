@@ -102,4 +102,18 @@ public sealed class LevelPieceTests : IDisposable
         h.Frames(3);
         Assert.False(real.activeSelf);
     }
+
+    [Fact]
+    public void AStoppedTeleporterSwitchesItsGlowOffOnce()
+    {
+        var teleporter = h.Make("Teleporter", Vector2.Zero).GetComponent<Teleporter>()!;
+        h.Frames(5);
+        Assert.True(teleporter.particles!.isPlaying);
+        Assert.Equal("Teleporter", teleporter.animator!.currentState);
+        teleporter.parado = true;
+        h.Frames(1);
+        Assert.False(teleporter.particles.isPlaying);
+        Assert.Equal("TeleporterOff", teleporter.animator.currentState);
+        Assert.False(teleporter.enabled);
+    }
 }

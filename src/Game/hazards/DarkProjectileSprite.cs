@@ -10,6 +10,9 @@ public sealed class DarkProjectileSprite : Behaviour
     public Animator? anim;
     public DarkProjectile? parent;
 
+    // A template placed under another name cannot name its root, so the parent is also found here.
+    protected override void Created() => parent ??= obj.parent?.GetComponent<DarkProjectile>();
+
     protected override void FirstTick() => anim = GetComponent<Animator>();
 
     protected override void LateTick() => obj.rotation = 0;
