@@ -1,3 +1,5 @@
+using Gancho.Platform.Animation;
+using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 
 namespace Gancho.Game;
@@ -11,7 +13,9 @@ public static class GameSetup
         TypeRegistry.Include(typeof(GameSetup).Assembly);
         GameMaster.ResetRegistry();
         LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
-        return Runtime.Start(dataRoot, seed);
+        var runtime = Runtime.Start(dataRoot, seed);
+        AnimatorController.spriteResolver = SpriteSheet.FindFrame;
+        return runtime;
     }
 
     public static string DefaultDataRoot => Path.Combine(AppContext.BaseDirectory, "data");

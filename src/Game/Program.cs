@@ -1,5 +1,6 @@
 using Gancho.Game;
 using Gancho.Platform.Audio;
+using Gancho.Platform.Input;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
@@ -48,6 +49,8 @@ public static class Program
             if (!options.headless)
             {
                 display = new RaylibDisplay(1024, 512, options.fullscreen);
+                Input.Install(runtime, new RaylibInput());
+                WorldRenderer.Install();
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             runtime.LoadNow(start);

@@ -87,3 +87,43 @@ public sealed class AudioManagerTests
         Assert.False(AudioManager.IsPlaying("Musica"));
     }
 }
+
+public sealed class AudioButtonTests
+{
+    [Theory]
+    [InlineData(true, "mutedMusic")]
+    [InlineData(false, "mutedSFX")]
+    public void TouchStoresOneThenZeroAndSwapsThePicture(bool music, string key)
+    {
+        using var world = new GameWorld();
+        world.Load("Boot");
+        world.Frames(1);
+        var on = new Gancho.Platform.Rendering.Sprite("on", 1, 1, new byte[4], default);
+        var off = new Gancho.Platform.Rendering.Sprite("off", 1, 1, new byte[4], default);
+        var o = new SceneObject("AudioButton");
+        var image = o.AddComponent<Gancho.Platform.UI.Image>();
+        var button = o.AddComponent(new AudioButton { buttonOn = on, buttonOff = off, isMusicnotSFX = music }) as AudioButton;
+        world.Frames(1);
+        Assert.Equal((true, on), (button!.isOn, image.sprite));
+
+        button.OnTouch();
+        Assert.Equal((false, off, 1), (button.isOn, image.sprite, world.store.GetInt(key)));
+        Assert.True(AudioManager.IsPlaying("MenuSelect"));
+        Assert.All(AudioManager.instance!.sources, s => Assert.False(s.mute));   // until the next launch
+        button.OnTouch();
+        Assert.Equal((true, on, 0), (button.isOn, image.sprite, world.store.GetInt(key)));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    public void AStoredValueOtherThanOneIsAudible(int stored, bool isOn)
+    {
+        using var world = new GameWorld(seedSettings: s => { s.SetInt("FirstPlay", 0); s.SetInt("mutedSFX", stored); });
+        world.Load("Boot");
+        var button = new SceneObject("b").AddComponent(new AudioButton()) as AudioButton;
+        world.Frames(1);
+        Assert.Equal(isOn, button!.isOn);
+    }
+}

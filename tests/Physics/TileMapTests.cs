@@ -190,7 +190,7 @@ public sealed class TileMapTests : IDisposable
         using var logged = new LogCapture();
         var level = SceneObject.Instantiate(template, new Vector3(10, 0, 0));
 
-        Assert.Empty(scene.runtime.loadProblems);
+        Assert.Contains("rows[0] column 2: 'x' is not in the legend", Assert.Single(scene.runtime.loadProblems));
         var map = level.GetComponent<TileMap>()!;
         Assert.Equal(new Vector4(1, 0.5f, 0.5f, 0.8f), map.color);
         Assert.Equal('^', map[0, 1]);

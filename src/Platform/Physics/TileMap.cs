@@ -151,8 +151,8 @@ public sealed class TileMap : Collider
         {
             if (entry is null) continue;
             char c = entry.@char[0];
-            if (c is Empty or ' ') { Log.Error($"{this}: legend: '{c}' stands for an empty cell and cannot be given a kind"); continue; }
-            if (!byChar.TryAdd(c, entry)) Log.Error($"{this}: legend: '{c}' is given twice; the first one counts");
+            if (c is Empty or ' ') { Runtime.ReportProblem($"{this}: legend: '{c}' stands for an empty cell and cannot be given a kind"); continue; }
+            if (!byChar.TryAdd(c, entry)) Runtime.ReportProblem($"{this}: legend: '{c}' is given twice; the first one counts");
         }
 
         int h = rows.Length, w = rows.Length == 0 ? 0 : rows.Max(r => r?.Length ?? 0);
@@ -168,7 +168,7 @@ public sealed class TileMap : Collider
                 if (c == ' ') c = Empty;
                 if (c != Empty && !byChar.ContainsKey(c))
                 {
-                    if (unknown.Add(c)) Log.Error($"{this}: rows[{row}] column {x}: '{c}' is not in the legend; read as empty");
+                    if (unknown.Add(c)) Runtime.ReportProblem($"{this}: rows[{row}] column {x}: '{c}' is not in the legend; read as empty");
                     c = Empty;
                 }
                 cells[x, y] = c;
@@ -207,7 +207,7 @@ public sealed class TileMap : Collider
             if (entry.layer.Length > 0)
             {
                 try { child.layer = Runtime.current.layers.IndexOf(entry.layer); }
-                catch (FormatException e) { Log.Error($"{this}: legend '{entry.@char}': {e.Message}; the map's layer is used"); }
+                catch (FormatException e) { Runtime.ReportProblem($"{this}: legend '{entry.@char}': {e.Message}; the map's layer is used"); }
             }
             child.SetParent(obj, keepWorldPosition: false);
             child.localPosition = new Vector3(origin + new Vector2(x + w * 0.5f, y + h * 0.5f), 0);

@@ -15,11 +15,13 @@ public sealed class RaylibDisplay : IDisplay
 
     readonly RenderTexture2D world;
     readonly UiPainter painter = new();
-    readonly List<(Canvas canvas, long order)> canvases = new();
+    readonly List<LaidOutWidget> laidOut = new();
     string? screenshot;
 
-    /// Draws the world into the low-resolution target; set by the world renderer.
+    /// Draws the world into the low-resolution target (inside its texture mode); set by the world renderer.
     public static Action<Runtime>? drawWorld;
+    /// Off-screen drawing that must happen before the world picture (other cameras, light maps).
+    public static Action<Runtime>? prepareWorld;
     public static Vector4 background = new(0.05f, 0.05f, 0.09f, 1);
 
     public RaylibDisplay(int width, int height, bool fullscreen, string title = "Gancho")
@@ -64,19 +66,22 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Draw(Runtime runtime)
     {
+        prepareWorld?.Invoke(runtime);
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(UiPainter.ToColor(background));
         drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Gui.screenWidth = w;
+        Gui.screenHeight = h;
         var (x, y, scale) = WorldPlacement(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, WorldWidth, -WorldHeight),
-            new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale), Vector2.Zero, 0, Color.White);
+        DrawOpaque(world, new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale));
+        Gui.Begin();
         runtime.GuiPass();
+        Gui.Flush(painter);
         DrawCanvases(w, h);
         if (screenshot is not null)
         {
@@ -89,35 +94,25 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.EndDrawing();
     }
 
-    void DrawCanvases(int w, int h)
+    /// Copies a render texture to the screen ignoring its alpha: see-through drawing lowers the
+    /// texture's alpha, which must not let the black behind it show through.
+    internal static void DrawOpaque(RenderTexture2D texture, Rectangle dest)
     {
-        canvases.Clear();
-        foreach (var c in SceneObject.FindAll<Canvas>())
-            if (c.isActiveAndEnabled) canvases.Add((c, c.obj.order));
-        canvases.Sort((a, b) => a.canvas.sortingOrder != b.canvas.sortingOrder
-            ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.order.CompareTo(b.order));
-        var screen = new ScreenRect(0, 0, w, h);
-        foreach (var (canvas, _) in canvases)
-            DrawTree(canvas.obj, screen, canvas.ScaleFor(w, h));
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), dest, Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
     }
 
-    void DrawTree(SceneObject obj, ScreenRect parentRect, float scale)
-    {
-        if (!obj.activeInHierarchy) return;
-        var rect = parentRect;
-        foreach (var c in obj.components)
-            if (c is Widget widget && widget.enabled)
-            {
-                rect = widget.Layout(parentRect, scale);
-                widget.DrawWidget(painter, rect, scale);
-            }
-        foreach (var child in obj.children) DrawTree(child, rect, scale);
-    }
+    // Layout is the widgets' own, shared with pointer routing so a widget is hit where it shows.
+    void DrawCanvases(int w, int h) => UiLayout.Draw(painter, w, h, laidOut);
 
     public void RequestScreenshot(string file) => screenshot = Path.GetFullPath(file);
 
     public void Dispose()
     {
+        Gpu.ReleaseAll();
         Raylib.UnloadRenderTexture(world);
         Raylib.CloseWindow();
     }

@@ -34,6 +34,14 @@ public sealed class Runtime
     /// Problems reported while loading scene and template files during this run.
     public IReadOnlyList<string> loadProblems => problems;
 
+    /// Records a problem found in scene data after loading (a callback or tile that does not
+    /// resolve); content tests fail on any.
+    public static void ReportProblem(string text)
+    {
+        Log.Error(text);
+        if (currentRuntime is { } r) r.problems.Add(text);
+    }
+
     /// Hooks the host adds around the frame: input before physics, drawing after the frame.
     public event Action<float>? BeforeFrame;
     public event Action? AfterFrame;
@@ -54,6 +62,7 @@ public sealed class Runtime
         Time.Reset();
         Application.Reset();
         GameRandom.Seed(seed);
+        Animation.AnimatorController.spriteResolver = null;
         Audio.AudioDevice.current.Dispose();
         Audio.AudioDevice.current = new Audio.SilentAudioDevice();
         var layers = Layers.Load(dataRoot);

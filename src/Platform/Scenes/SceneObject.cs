@@ -210,6 +210,10 @@ public sealed class SceneObject
         return list;
     }
 
+    /// Adds the components of this object and its active descendants to the list, allocating nothing.
+    public void CollectComponentsInChildren<T>(List<T> list, bool includeInactive = false) where T : class =>
+        CollectInChildren(list, includeInactive);
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;

@@ -12,6 +12,8 @@ public sealed class Label : Widget
     public float fontSize = 20;
     public TextAlign align = TextAlign.Center;
 
+    public Label() => raycastTarget = false;
+
     public override void DrawWidget(UiPainter painter, ScreenRect rect, float scale) =>
         painter.Text(text, rect, fontSize * scale, align, color);
 }

@@ -8,6 +8,7 @@ namespace Gancho.Platform.UI;
 public readonly record struct ScreenRect(float x, float y, float width, float height)
 {
     public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
 }
 
 /// The root of a set of widgets, drawn at window resolution over the world. Layout is in
@@ -34,6 +35,11 @@ public abstract class Widget : Behaviour
     public bool stretch;
     public float margin;
     public Vector4 color = Vector4.One;
+    /// Whether pointers hit this widget (and stop there). Labels let pointers through.
+    public bool raycastTarget = true;
+
+    /// Where the widget was last laid out, in window pixels.
+    public ScreenRect screenRect { get; internal set; }
 
     public ScreenRect Layout(ScreenRect parent, float scale)
     {

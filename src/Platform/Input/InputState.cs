@@ -1,0 +1,47 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Gancho.Platform.Input;
+
+/// A pressed pointer: the mouse (id 0) while its primary button is held, or a touch point.
+/// Positions are window pixels, y down.
+public readonly record struct Pointer(int id, Vector2 position);
+
+/// The raw input of one frame as a source reports it. Actions are derived from it through the map.
+public sealed class InputState
+{
+    public readonly HashSet<KeyboardKey> keys = new();
+    public readonly HashSet<PadButton> pad = new();
+    /// Left stick, -1..1 on each axis, y up; the dead zone is applied by the map.
+    public Vector2 stick;
+    /// Actions held outright, whatever their bindings: how scripts and replays drive the game.
+    public readonly HashSet<string> actions = new();
+    public readonly List<Pointer> pointers = new();
+    /// Characters typed this frame in order; '\b' is a backspace, '\n' the Enter key.
+    public readonly StringBuilder typed = new();
+    /// The window's size in pixels; widgets are laid out and hit against it.
+    public Vector2 windowSize = new(1024, 512);
+
+    public void Clear()
+    {
+        keys.Clear();
+        pad.Clear();
+        stick = Vector2.Zero;
+        actions.Clear();
+        pointers.Clear();
+        typed.Clear();
+    }
+
+    internal void CopyTo(InputState other)
+    {
+        other.Clear();
+        other.keys.UnionWith(keys);
+        other.pad.UnionWith(pad);
+        other.stick = stick;
+        other.actions.UnionWith(actions);
+        other.pointers.AddRange(pointers);
+        other.typed.Append(typed);
+        other.windowSize = windowSize;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Gancho.Platform.Input;
+
+/// The window's devices: keyboard, the mouse (pointer 0 while its left button is held), touch
+/// points (pointer id = touch id + 1) and the first gamepad. Needs an open raylib window.
+public sealed class RaylibInput : IInputSource
+{
+    // Only the keys some binding names are polled; raylib has no "keys down" list.
+    InputMap? watchedMap;
+    KeyboardKey[] watched = [];
+
+    static readonly (GamepadButton raylib, PadButton ours)[] padButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    public void Read(InputState into)
+    {
+        if (watchedMap != Input.map)
+        {
+            watchedMap = Input.map;
+            watched = watchedMap.actions.SelectMany(a => a.keys).Distinct().ToArray();
+        }
+        foreach (var k in watched)
+            if (Raylib.IsKeyDown(k)) into.keys.Add(k);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (raylib, ours) in padButtons)
+                if (Raylib.IsGamepadButtonDown(0, raylib)) into.pad.Add(ours);
+            into.stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (mouseHeld) into.pointers.Add(new Pointer(0, mouse));
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            // On the desktop raylib reports the held mouse as touch 0 too.
+            if (mouseHeld && Vector2.DistanceSquared(p, mouse) < 1) continue;
+            into.pointers.Add(new Pointer(Raylib.GetTouchPointId(i) + 1, p));
+        }
+
+        ReadTyped(into.typed);
+        into.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static void ReadTyped(StringBuilder typed)
+    {
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+    }
+}

@@ -1,0 +1,121 @@
+using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
+using Raylib_cs;
+
+namespace Gancho.Platform.Rendering;
+
+/// Everything the graphics card holds for the world: sprite textures, shaders, render targets.
+/// Made on first use while a window is open and released with the window; a resource made for
+/// an earlier window is remade, never reused.
+internal static class Gpu
+{
+    sealed class Handle<T>(T value, int generation)
+    {
+        public readonly T value = value;
+        public readonly int generation = generation;
+    }
+
+    sealed class ShaderEntry(Shader shader)
+    {
+        public readonly Shader shader = shader;
+        public readonly Dictionary<string, int> locations = new();
+    }
+
+    static int generation = 1;
+    static readonly List<Texture2D> textures = new();
+    static readonly List<RenderTexture2D> targets = new();
+    static readonly Dictionary<string, ShaderEntry?> shaders = new();
+    static readonly Dictionary<RenderTexture, RenderTexture2D> namedTargets = new();
+    static readonly Dictionary<(int w, int h), RenderTexture2D> scratch = new();
+
+    public static unsafe Texture2D Texture(Sprite sprite)
+    {
+        if (sprite.texture is Handle<Texture2D> h && h.generation == generation) return h.value;
+        Texture2D tex;
+        fixed (byte* pixels = sprite.rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = sprite.width,
+                Height = sprite.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures.Add(tex);
+        sprite.texture = new Handle<Texture2D>(tex, generation);
+        return tex;
+    }
+
+    /// The compiled shader of a path under the data folder; null (logged once) when it fails.
+    public static Shader? Shader(string path, out Dictionary<string, int>? locations)
+    {
+        if (!shaders.TryGetValue(path, out var entry))
+        {
+            entry = null;
+            var file = Assets.FullPath(path);
+            if (!File.Exists(file)) Log.Error($"Shader {path} not found");
+            else
+            {
+                var shader = Compile(File.ReadAllText(file));
+                if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) entry = new ShaderEntry(shader);
+                else Log.Error($"Shader {path} did not compile; drawing without it");
+            }
+            shaders[path] = entry;
+        }
+        locations = entry?.locations;
+        return entry?.shader;
+    }
+
+    static unsafe Shader Compile(string fragment)
+    {
+        // No vertex shader of our own: raylib's default one feeds fragTexCoord and fragColor.
+        var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* fs = bytes) return Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+    }
+
+    public static RenderTexture2D Target(RenderTexture texture)
+    {
+        if (namedTargets.TryGetValue(texture, out var rt)) return rt;
+        rt = MakeTarget(texture.width, texture.height, texture.pointFilter);
+        namedTargets[texture] = rt;
+        return rt;
+    }
+
+    /// A render target of a size for the renderer's own passes (light maps).
+    public static RenderTexture2D Scratch(int width, int height)
+    {
+        if (scratch.TryGetValue((width, height), out var rt)) return rt;
+        rt = MakeTarget(width, height, pointFilter: true);
+        scratch[(width, height)] = rt;
+        return rt;
+    }
+
+    static RenderTexture2D MakeTarget(int width, int height, bool pointFilter)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(rt.Texture, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        targets.Add(rt);
+        return rt;
+    }
+
+    /// Frees everything; called before the window closes.
+    public static void ReleaseAll()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        foreach (var t in targets) Raylib.UnloadRenderTexture(t);
+        foreach (var s in shaders.Values)
+            if (s is not null) Raylib.UnloadShader(s.shader);
+        textures.Clear();
+        targets.Clear();
+        shaders.Clear();
+        namedTargets.Clear();
+        scratch.Clear();
+        generation++;
+    }
+}
