@@ -40,7 +40,7 @@ public sealed class DeathTests
         var diedAt = w.position;
         Assert.True(AudioManager.IsPlaying("Morte"));
         var gm = GameMaster.instance!;
-        Assert.Equal((gm.cameraShakeIntensity, gm.cameraShakeTime), (w.camera!.shakeIntensity, w.camera.shakeTimer));
+        Assert.Equal((gm.cameraShakeIntensity, gm.cameraShakeTime), (w.camera!.startingIntensity, w.camera.shakeTimerTotal));
         Assert.False(p.enabled);
         Assert.False(p.col!.enabled);
         Assert.Equal(0f, w.body.gravityScale);
