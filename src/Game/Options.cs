@@ -10,16 +10,23 @@ public sealed class Options
     public string? screenshot;
     public bool fullscreen;
     public int seed = 1;
+    public bool seedGiven;
+    public string? record;
+    public string? replay;
+    public string? trace;
 
     public const string Usage = """
         usage: Gancho [options]
           --data-dir DIR       where settings and the log are kept (else $GANCHO_DATA_DIR, else the per-user data folder)
           --scene NAME         start directly in the named scene (for example Fase1)
-          --headless           run with no window; needs --frames
+          --headless           run with no window; needs --frames or --replay
           --frames N           run N frames (of 1/60 s when headless) and exit
           --screenshot FILE    save a PNG of frame N and exit; needs --frames, not --headless
           --fullscreen         start in fullscreen (F11 toggles)
           --seed N             seed of the game's random numbers (default 1)
+          --record FILE        record the session's input into a replay file (needs a window)
+          --replay FILE        play a replay file back, in the window or --headless, and exit at its end
+          --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
           --help               show this text
         """;
 
@@ -50,12 +57,18 @@ public sealed class Options
                 case "--seed":
                     if (!int.TryParse(Next(), out var s)) return Fail("--seed needs a whole number", out error);
                     o.seed = s;
+                    o.seedGiven = true;
                     break;
+                case "--record": o.record = Next(); if (o.record is null) return Fail($"{a} needs a file", out error); break;
+                case "--replay": o.replay = Next(); if (o.replay is null) return Fail($"{a} needs a file", out error); break;
+                case "--trace": o.trace = Next(); if (o.trace is null) return Fail($"{a} needs a file", out error); break;
                 case "--help": case "-h": return Fail("", out error);
                 default: return Fail($"unknown option {a}", out error);
             }
         }
-        if (o.headless && o.frames is null) return Fail("--headless needs --frames N", out error);
+        if (o.headless && o.frames is null && o.replay is null) return Fail("--headless needs --frames N or --replay FILE", out error);
+        if (o.record is not null && o.replay is not null) return Fail("--record and --replay cannot go together", out error);
+        if (o.record is not null && o.headless) return Fail("--record needs a window", out error);
         if (o.screenshot is not null && (o.frames is null || o.headless)) return Fail("--screenshot needs --frames N and a window", out error);
         return o;
     }

@@ -23,6 +23,23 @@ public static class Program
 
     static int Run(Options options)
     {
+        ReplayFile? replay = null;
+        if (options.replay is not null)
+        {
+            try { replay = ReplayFile.Load(options.replay); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"Gancho: {e.Message}");
+                return 2;
+            }
+            if (options.scene is not null && options.scene != replay.scene)
+                return Usage($"the replay was recorded in scene {replay.scene}, not {options.scene}");
+            if (options.seedGiven && options.seed != replay.seed)
+                return Usage($"the replay was recorded with seed {replay.seed}, not {options.seed}");
+        }
+        int seed = replay?.seed ?? options.seed;
+        string? sceneName = replay?.scene ?? options.scene;
+
         string dataDir;
         try { dataDir = DataFolder.Resolve(options.dataDir); }
         catch (IOException e)
@@ -31,30 +48,45 @@ public static class Program
             return 1;
         }
         Log.OpenFile(dataDir);
-        Settings.store = SettingsStore.Open(dataDir);
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, options.seed);
+        // A recorded or replayed session starts from no saved progress and leaves the player's
+        // own saves alone, so the same replay plays the same everywhere.
+        string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
+        Settings.store = SettingsStore.Open(scratch ?? dataDir);
+        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
         IDisplay? display = null;
+        ReplayRecorder? recorder = null;
+        ReplayTrace? trace = null;
         try
         {
             int start = 0;
-            if (options.scene is not null)
+            if (sceneName is not null)
             {
-                start = runtime.sceneList.IndexOf(options.scene);
+                start = runtime.sceneList.IndexOf(sceneName);
                 if (start < 0)
                 {
-                    Console.Error.WriteLine($"Gancho: no scene named \"{options.scene}\" in scenes/list.json");
+                    Console.Error.WriteLine($"Gancho: no scene named \"{sceneName}\" in scenes/list.json");
                     return 2;
                 }
             }
             if (!options.headless)
             {
                 display = new RaylibDisplay(1024, 512, options.fullscreen);
-                Input.Install(runtime, new RaylibInput());
                 WorldRenderer.Install();
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
+            if (replay is not null) Input.Install(runtime, new ReplayInput(replay));
+            else if (display is not null) Input.Install(runtime, new RaylibInput());
+            if (replay is not null && replay.UnknownActions(a => Input.map.actions.Any(m => m.name == a), options.replay!).FirstOrDefault() is { } unknown)
+            {
+                Console.Error.WriteLine($"Gancho: {unknown}");
+                return 2;
+            }
+            if (options.record is not null) recorder = new ReplayRecorder(runtime, SceneList.NameOf(runtime.sceneList.paths[start]), seed);
+            if (options.trace is not null) trace = ReplayTrace.ToFile(runtime, options.trace);
+            if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
+
             runtime.LoadNow(start);
-            new Host(runtime, display).Run(options.frames, options.screenshot);
+            new Host(runtime, display).Run(options.frames ?? replay?.end, options.screenshot);
             return 0;
         }
         catch (SceneFileException e)
@@ -69,11 +101,24 @@ public static class Program
         }
         finally
         {
+            if (recorder is not null)
+            {
+                recorder.Save(options.record!);
+                recorder.Dispose();
+            }
+            trace?.Dispose();
             runtime.Shutdown();
             Settings.store.Save();
             AudioDevice.current.Dispose();
             display?.Dispose();
             Log.Close();
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
+    }
+
+    static int Usage(string why)
+    {
+        Console.Error.WriteLine($"Gancho: {why}");
+        return 2;
     }
 }

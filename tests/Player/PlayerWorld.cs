@@ -7,15 +7,15 @@ using Gancho.Platform.Scenes;
 namespace Gancho.Tests.Player;
 
 /// A playable scene built in code around the real character (data/templates/Player.json): the
-/// game's data and a fresh settings store, the game master from its template, a camera that
-/// records shakes, a spawn point, and terrain as a tile map or boxes. Start() makes the character
+/// game's data and a fresh settings store, the game master from its template, the camera it
+/// shakes, a spawn point, and terrain as a tile map or boxes. Start() makes the character
 /// and runs the first frame, in which the game master puts it at the spawn point.
 sealed class PlayerWorld : IDisposable
 {
     public readonly GameWorld game;
     public PlayerController player = null!;
     public SpawnPoint? spawn;
-    public ShakeCounter? camera;
+    public CinemaCamera? camera;
 
     public PlayerWorld(bool withGameMaster = true, int buildIndex = 2, int deaths = 0)
     {
@@ -24,7 +24,7 @@ sealed class PlayerWorld : IDisposable
         if (withGameMaster)
         {
             SceneObject.Instantiate(Template.Load("templates/GameMaster.json"), Vector3.Zero);
-            camera = new SceneObject("Camera").AddComponent<ShakeCounter>();
+            camera = new SceneObject("Camera").AddComponent<CinemaCamera>();
         }
     }
 
@@ -67,7 +67,8 @@ sealed class PlayerWorld : IDisposable
         return spawn;
     }
 
-    /// Makes the character at the spawn point (or the given place) and runs the first frame.
+    /// Makes the character and runs the first frame, in which the game master puts it at the
+    /// spawn point; then moves it to the given place, if any.
     public PlayerWorld Start(Vector2? at = null)
     {
         var where = at ?? spawn?.spawnPosition ?? Vector2.Zero;
@@ -75,6 +76,7 @@ sealed class PlayerWorld : IDisposable
         player = made.GetComponent<PlayerController>()!;
         GameMaster.player = player;
         Frames(1);
+        if (at is { } place) player.obj.position = new Vector3(place, 0);
         return this;
     }
 
@@ -88,25 +90,4 @@ sealed class PlayerWorld : IDisposable
     public SpriteRenderer sprite => player.obj.Find("Sprite")!.GetComponent<SpriteRenderer>()!;
 
     public void Dispose() => game.Dispose();
-}
-
-/// Stands in for the follow camera: registers where the game master looks and counts shakes.
-sealed class ShakeCounter : Behaviour
-{
-    public int shakes;
-    CinemaCamera? cinema;
-
-    protected override void Created()
-    {
-        cinema = obj.AddComponent<CinemaCamera>();
-    }
-
-    protected override void Tick()
-    {
-        if (cinema is { shakeTimer: > 0 })
-        {
-            shakes++;
-            cinema.shakeTimer = 0;
-        }
-    }
 }

@@ -12,6 +12,7 @@ public sealed class PlayerAnimator : Behaviour
     public PlayerController? move;
     public Collision? coll;
     public SpriteRenderer? sr;
+    public Material? mat;
     /// 1 at rest, falling to 0 over the teleport time while dissolving.
     public float teleportValue = 1;
 
@@ -20,6 +21,8 @@ public sealed class PlayerAnimator : Behaviour
         anim = obj.GetComponent<Animator>();
         move = obj.GetComponentInParent<PlayerController>();
         coll = obj.GetComponentInParent<Collision>();
+        // A private copy: the dissolve must not reach other renderers sharing the material.
+        mat = obj.GetComponent<SpriteRenderer>()?.OwnMaterial();
     }
 
     protected override void Tick()
@@ -34,11 +37,14 @@ public sealed class PlayerAnimator : Behaviour
             anim.SetBool("Death", move.morreu);
             anim.SetBool("isTeleporting", move.isTeleporting);
         }
+        float shown = 1;
         if (move.isTeleporting)
         {
             if (teleportValue > 0 && GameMaster.teleportTime > 0) teleportValue -= Time.deltaTime / GameMaster.teleportTime;
+            shown = teleportValue;
         }
         else teleportValue = 1;
+        mat?.SetFloat("_TeleportValue", shown);
     }
 
     /// Mirrored exactly when the facing is not right.

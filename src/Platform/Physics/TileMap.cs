@@ -56,7 +56,7 @@ public sealed class TileLegend
 /// map uses merged rectangles instead, so being inside counts). Hazard cells become child objects
 /// with a sensor box each, merged into rectangles, tagged and layered as the legend says.
 /// The cells are read when the map is created; call Rebuild after changing rows or legend.
-public sealed class TileMap : Collider
+public sealed class TileMap : Collider, Rendering.ITileGrid
 {
     public string[] rows = Array.Empty<string>();
     public TileLegend[] legend = Array.Empty<TileLegend>();
@@ -102,6 +102,23 @@ public sealed class TileMap : Collider
         var local = obj.InverseTransformPoint(new Vector3(world, 0));
         return ((int)MathF.Floor(local.X - origin.X), (int)MathF.Floor(local.Y - origin.Y));
     }
+
+    // The renderer counts rows from the top, as they are written, and places the grid by the
+    // top-left corner of its first row.
+    char Rendering.ITileGrid.CellAt(int x, int y) => this[x, height - 1 - y];
+
+    Vector2 Rendering.ITileGrid.origin
+    {
+        get
+        {
+            var p = obj.TransformPoint(new Vector3(origin + new Vector2(0, height), 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    Vector4 Rendering.ITileGrid.color => color;
+
+    string? Rendering.ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
 
     /// The outlines of the solid regions in the object's local units, as closed loops.
     public IReadOnlyList<Vector2[]> outlines => loops;
