@@ -313,9 +313,6 @@ public sealed class GameMaster : Behaviour
         cutsceneTrigger?.ChecarCutscene();
     }
 
-    /// The level exit reached; the next-level step comes with the level exit.
-    public static void PlayerOnTeleporter() { }
-
     public static void DisableObject(SceneObject obj)
     {
         var gm = instance;
