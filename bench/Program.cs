@@ -13,7 +13,8 @@ using AVertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Gancho.Bench;
 
-/// Headless costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench`.
+/// Costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench` for the
+/// headless figures, `xvfb-run -a dotnet run -c Release --project bench -- --window` for the window's.
 public static class Program
 {
     public static int Main(string[] args)
@@ -21,9 +22,13 @@ public static class Program
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {
-            BootToMenu(dataDir);
-            Console.WriteLine();
-            TestLevel(dataDir);
+            if (args.Contains("--window")) WindowBench.Run(dataDir);
+            else
+            {
+                BootToMenu(dataDir);
+                Console.WriteLine();
+                TestLevel(dataDir);
+            }
             return 0;
         }
         finally { Directory.Delete(dataDir, recursive: true); }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
@@ -196,6 +197,75 @@ public sealed class GameMaster : Behaviour
 
     public static int GetCurrentLevel() => instance?.currentLevel ?? 0;
 
+    // ---- level exit ----
+
+    /// The player's controller calls this once, on entering a "Teleporter" sensor.
+    public static void PlayerOnTeleporter()
+    {
+        var gm = instance;
+        if (gm is null) { Log.Error("PlayerOnTeleporter without a game master"); return; }
+        gm.StartRoutine(gm.ProximaFase());
+    }
+
+    /// Runs on the game master, so it outlives the scene change it makes.
+    public IEnumerator ProximaFase()
+    {
+        ReportAchievements();
+        yield return new WaitSeconds(teleportTime);
+
+        var scene = SceneManager.activeScene;
+        if (scene.name.Contains("Fase"))
+        {
+            if (LevelNumber(scene.name) is int n)
+            {
+                SetCurrentLevel(n + 1);
+                Log.Info((n + 1).ToString(CultureInfo.InvariantCulture));
+            }
+            else Log.Warning($"Scene \"{scene.name}\" is not \"Fase\" and a level number; no progress recorded");
+        }
+
+        int target;
+        if (scene.buildIndex + 1 < SceneManager.sceneCountInBuildSettings)
+        {
+            Log.Info("Proxima Fase");
+            target = scene.buildIndex + 1;
+        }
+        else
+        {
+            Log.Info("Fase ainda não existe! Voltando para o menu.");
+            target = 1;
+        }
+        CarregarFase(target - sceneNumberOffset);
+    }
+
+    /// The level number of a "Fase" scene: its name without "Fase", in decimal digits.
+    public static int? LevelNumber(string sceneName) =>
+        int.TryParse(sceneName.Replace("Fase", ""), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+
+    // The game-services client comes with the online sign-in; until it is wired in here nobody
+    // is signed in and every achievement waits in the store for the next sign-in.
+    internal static Func<bool> isSignedInToGameServices = static () => false;
+    internal static Action<string> reportAchievement = static _ => { };
+
+    /// For the level being left (still the active scene): report its achievement when signed
+    /// in, else remember it under its pending key.
+    public void ReportAchievements()
+    {
+        (string id, int level)? row = SceneManager.activeScene.name switch
+        {
+            "Fase5" => (achievementFase5, 5),
+            "Fase10" => (achievementFase10, 10),
+            "Fase15" => (achievementFase15, 15),
+            "Fase20" => (achievementFase20, 20),
+            "Fase25" => (achievementFase25, 25),
+            "Fase30" => (achievementFase30, 30),
+            _ => null,
+        };
+        if (row is not { } achievement) return;
+        if (isSignedInToGameServices()) reportAchievement(achievement.id);
+        else store.SetInt(SettingsKeys.Achievement(achievement.level), 1);
+    }
+
     // ---- death and respawn ----
 
     public static void PlayerDeath()
@@ -242,9 +312,6 @@ public sealed class GameMaster : Behaviour
         if (!p.obj.activeSelf) p.obj.SetActive(true);
         cutsceneTrigger?.ChecarCutscene();
     }
-
-    /// The level exit reached; the next-level step comes with the level exit.
-    public static void PlayerOnTeleporter() { }
 
     public static void DisableObject(SceneObject obj)
     {
