@@ -3,6 +3,7 @@ using System.Text.Json;
 using Gancho.Game;
 using Gancho.Platform.Input;
 using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
 using Gancho.Tests.Process;
 using Xunit;
 
@@ -13,7 +14,7 @@ public sealed class ReplayTests
     static string LevelReplay => Path.Combine(GameSetup.DefaultDataRoot, "replays", "Fase1.replay");
 
     /// Plays a session in a fresh headless run from an empty store and returns its trace.
-    static List<string> Play(ReplayFile replay, IInputSource? source = null, Action<Runtime>? started = null)
+    static List<string> Play(ReplayFile replay, IInputSource? source = null, Action<Runtime>? started = null, Action? finished = null)
     {
         using var world = new GameWorld();
         GameRandom.Seed(replay.seed);
@@ -25,6 +26,7 @@ public sealed class ReplayTests
             using var trace = new ReplayTrace(world.runtime, lines);
             world.Load(replay.scene);
             world.Frames((int)replay.end);
+            finished?.Invoke();
         }
         finally { Input.Uninstall(); }
         return lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
@@ -33,18 +35,20 @@ public sealed class ReplayTests
     static JsonElement Field(string line, string name) => JsonDocument.Parse(line).RootElement.GetProperty(name);
 
     [Fact]
-    public void TheLevelReplayDiesThreeTimesAndFinishesOnTheLastStepTheSameWayEveryTime()
+    public void TheLevelReplayDiesThreeTimesThenReachesTheTeleporterTheSameWayEveryTime()
     {
         var replay = ReplayFile.Load(LevelReplay);
-        var first = Play(replay);
+        int level = 0;
+        var first = Play(replay, finished: () => level = Settings.store.GetInt("currentLevel"));
         Assert.Equal(first, Play(replay));
         Assert.Equal(replay.end, first.Count);
+        var exit = first.First(l => Field(l, "isTeleporting").GetBoolean() && !Field(l, "morreu").GetBoolean());
+        Assert.Equal("Fase1", Field(exit, "scene").GetString());
+        Assert.InRange(Field(exit, "x").GetSingle(), 45.5f, 47);
         var last = first[^1];
-        Assert.Equal("Fase1", Field(last, "scene").GetString());
+        Assert.Equal("Menu", Field(last, "scene").GetString());
         Assert.Equal(3, Field(last, "deaths").GetInt32());
-        Assert.True(Field(last, "onGround").GetBoolean());
-        Assert.InRange(Field(last, "x").GetSingle(), 45, 47);
-        Assert.InRange(Field(last, "y").GetSingle(), 5.4f, 5.6f);
+        Assert.Equal(2, level);
     }
 
     [Fact]
@@ -114,7 +118,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void TheExecutableRefusesAReplayWithAnUnknownActionOrAnotherScene()
+    public void TheExecutableRefusesAReplayWithAnUnknownActionOrAnotherSceneAndAHeadlessRecording()
     {
         var dir = Directory.CreateTempSubdirectory("gancho-replay-test-").FullName;
         try
@@ -128,6 +132,10 @@ public sealed class ReplayTests
             (code, output) = GameProcess.Run("--headless", "--replay", LevelReplay, "--scene", "Menu", "--data-dir", dir);
             Assert.Equal(2, code);
             Assert.Contains("recorded in scene Fase1", output);
+
+            (code, output) = GameProcess.Run("--headless", "--frames", "5", "--record", file, "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Contains("--record needs a window", output);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
