@@ -203,7 +203,7 @@ public sealed class PlayerController : Behaviour
     /// Letting go of the button never shortens a jump.
     public void JumpButtonUp() { }
 
-    /// The hook is thrown by the grapple; nothing to do until the character carries one.
+    /// Throws the hook. The grapple only knows how to be taken back so far: nothing is thrown.
     public void GrappleButton() { }
 
     public void Jump()
