@@ -115,7 +115,7 @@ public static class Program
         Report("Fase1", "  allocated per frame (B)", padBytes);
         Report("Fase1", "run+jump, no pad (µs)", directFrame);
         Report("Fase1", "  allocated per frame (B)", directBytes);
-        Report("Fase1", "replay, 3 deaths (µs)", replayFrame);
+        Report("Fase1", "replay: 3 deaths, exit (µs)", replayFrame);
         Report("Fase1", "  allocated per frame (B)", replayBytes);
         Report("Fase1", "bare Aether step (µs)", bare);
         Report("Fase1", "  allocated per frame (B)", bareBytes);
