@@ -313,7 +313,7 @@ public sealed class PlayerControllerTests
         o.position = new Vector3(5, 0, 0);
         var body = o.AddComponent(new Body { bodyType = BodyType.Kinematic, velocity = new Vector2(2, 0) });
         o.AddComponent(new BoxCollider { size = new Vector2(6, 1) });
-        var pivot = o.AddComponent<MovablePivot>();
+        var pivot = (MovablePivot)o.AddComponent(new MovablePivot { rb = body, direction = Vector2.UnitX, aceleracao = 2, distance = 100 });
         w.Start(new Vector2(5, 1.2f));
         w.FramesUntil(() => w.player.onPlatform, 60);
         Assert.Same(pivot, w.player.pivot);

@@ -11,7 +11,7 @@ namespace Gancho.Game;
 /// physics tick moves the body. The ground flag comes from the probes, once per frame, so
 /// several physics ticks between two frames read the same one. One character lives for the
 /// whole run; the game master registers it, kills it and puts it back.
-public sealed class PlayerController : Behaviour
+public sealed partial class PlayerController : Behaviour
 {
     public const string Espinho = "Espinho";
     public const string TeleporterTag = "Teleporter";
@@ -203,8 +203,6 @@ public sealed class PlayerController : Behaviour
     /// Letting go of the button never shortens a jump.
     public void JumpButtonUp() { }
 
-    /// Throws the hook. The grapple only knows how to be taken back so far: nothing is thrown.
-    public void GrappleButton() { }
 
     public void Jump()
     {

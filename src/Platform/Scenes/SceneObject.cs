@@ -165,6 +165,9 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Behaviour, new() => (T)AddComponent(new T());
 
+    /// Adds a configured component and hands it back with its own type.
+    public T AddComponent<T>(T component) where T : Behaviour => (T)AddComponent((Behaviour)component);
+
     public Behaviour AddComponent(Behaviour component)
     {
         component.obj = this;
