@@ -103,8 +103,12 @@ public static class Program
         {
             if (recorder is not null)
             {
-                recorder.Save(options.record!);
                 recorder.Dispose();
+                try { recorder.Save(options.record!); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Gancho: the replay could not be written to {options.record}: {e.Message}");
+                }
             }
             trace?.Dispose();
             runtime.Shutdown();

@@ -9,8 +9,9 @@ namespace Gancho.Game;
 public sealed class ReplayInput : IInputSource
 {
     readonly ReplayFile replay;
-    readonly HashSet<string> held = new();
-    readonly SortedDictionary<int, Vector2> pointers = new();
+    // Plain lists, walked by index: reading a frame allocates nothing.
+    readonly List<string> held = new();
+    readonly List<Pointer> pointers = new();
     Vector2 window = ReplayFile.DefaultWindow;
     int next;
 
@@ -31,15 +32,30 @@ public sealed class ReplayInput : IInputSource
             {
                 case ReplayChange.Hold:
                     held.Clear();
-                    foreach (var a in e.actions) held.Add(a);
+                    held.AddRange(e.actions);
                     break;
-                case ReplayChange.Pointer: pointers[e.pointer] = e.position; break;
-                case ReplayChange.Lift: pointers.Remove(e.pointer); break;
+                case ReplayChange.Pointer:
+                    Lift(e.pointer);
+                    int at = 0;
+                    while (at < pointers.Count && pointers[at].id < e.pointer) at++;
+                    pointers.Insert(at, new Pointer(e.pointer, e.position));
+                    break;
+                case ReplayChange.Lift: Lift(e.pointer); break;
                 case ReplayChange.Window: window = e.position; break;
             }
         }
-        into.actions.UnionWith(held);
-        foreach (var (id, position) in pointers) into.pointers.Add(new Pointer(id, position));
+        for (int i = 0; i < held.Count; i++) into.actions.Add(held[i]);
+        for (int i = 0; i < pointers.Count; i++) into.pointers.Add(pointers[i]);
         into.windowSize = window;
+    }
+
+    void Lift(int id)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].id == id)
+            {
+                pointers.RemoveAt(i);
+                return;
+            }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gancho.Game;
+using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
 using Xunit;
 using static Gancho.Tests.Player.PlayerWorld;
@@ -286,5 +287,47 @@ public sealed class PlayerControllerTests
         Assert.False(p.isGrappled);
         // The coyote window had closed: the press waits for the next landing.
         Assert.Equal(p.bufferGraceTime, p.bufferJumpTime);
+    }
+
+    [Fact]
+    public void LandingWhileHangingFromTheHookLetsGoOfIt()
+    {
+        using var w = new PlayerWorld();
+        w.Tiles(Vector2.Zero, "##########");
+        w.Start(new Vector2(5, 4));
+        w.Frames(2);
+        var p = w.player;
+        p.grapple!.isOut = true;
+        p.isGrappled = true;
+        w.FramesUntil(() => w.probes.onGround);
+        Assert.False(p.grapple.isOut);
+        Assert.False(p.isGrappled);
+    }
+
+    // A pivot platform sliding right at 2 units/s under the character.
+    [Fact]
+    public void StandingOnAMovingPivotCarriesTheCharacterAndSetsARestingPivotOff()
+    {
+        using var w = new PlayerWorld();
+        var o = new SceneObject("Pivot") { tag = PlayerController.PivotTag, layer = LayerMask.NameToLayer("Pivot") };
+        o.position = new Vector3(5, 0, 0);
+        var body = o.AddComponent(new Body { bodyType = BodyType.Kinematic, velocity = new Vector2(2, 0) });
+        o.AddComponent(new BoxCollider { size = new Vector2(6, 1) });
+        var pivot = (MovablePivot)o.AddComponent(new MovablePivot { rb = body, direction = Vector2.UnitX, aceleracao = 2, distance = 100 });
+        w.Start(new Vector2(5, 1.2f));
+        w.FramesUntil(() => w.player.onPlatform, 60);
+        Assert.Same(pivot, w.player.pivot);
+        w.Frames(2);
+        Assert.True(pivot.indo);
+        Assert.Equal(new Vector2(2, 0), w.velocity);
+
+        w.player.horizontal = 1;
+        w.Frames(2);
+        Assert.Equal(w.player.velFloor + 2, w.velocity.X, 4);
+
+        w.player.horizontal = 0;
+        w.player.JumpButtonDown();
+        w.FramesUntil(() => !w.player.onPlatform, 30);
+        Assert.Null(w.player.pivot);
     }
 }
