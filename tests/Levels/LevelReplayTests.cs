@@ -1,0 +1,100 @@
+using Gancho.Game;
+using Gancho.Platform.Input;
+using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
+using Xunit;
+
+namespace Gancho.Tests.Levels;
+
+/// Every level of the scene list ships a recorded input, data/replays/<Name>.replay, that the
+/// headless host plays from the spawn point into the teleporter. A level with no replay, or
+/// one whose replay no longer gets there, fails here.
+public sealed class LevelReplayTests
+{
+    static string DataRoot => GameSetup.DefaultDataRoot;
+
+    static SceneList List => SceneList.Load(DataRoot);
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in List.paths)
+        {
+            var name = SceneList.NameOf(path);
+            if (name.StartsWith("Fase", StringComparison.Ordinal) && GameMaster.LevelNumber(name) is not null) data.Add(name);
+        }
+        return data;
+    }
+
+    /// How a replayed session ended: the scene after the level (null if it never left it), the
+    /// frame it arrived, the saved level, and where the character was last seen in the level.
+    sealed record Outcome(string? nextScene, long frame, int currentLevel, int deaths, float x, float y, bool teleported);
+
+    static Outcome Play(ReplayFile replay)
+    {
+        using var world = new GameWorld();
+        GameRandom.Seed(replay.seed);
+        try
+        {
+            Input.Install(world.runtime, new ReplayInput(replay));
+            world.Load(replay.scene);
+            Assert.Empty(world.runtime.loadProblems);
+            float x = 0, y = 0;
+            bool teleported = false;
+            for (long frame = 1; frame <= replay.end; frame++)
+            {
+                world.runtime.RunFrame(1 / 60f);
+                var scene = SceneManager.activeScene.name;
+                if (scene != replay.scene)
+                    return new Outcome(scene, frame, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance!.deaths, x, y, teleported);
+                if (GameMaster.player is { } p)
+                {
+                    (x, y) = (p.obj.position.X, p.obj.position.Y);
+                    teleported |= p.isTeleporting && !p.morreu;
+                }
+            }
+            return new Outcome(null, replay.end, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance?.deaths ?? 0, x, y, teleported);
+        }
+        finally { Input.Uninstall(); }
+    }
+
+    static ReplayFile LevelReplay(string level)
+    {
+        var path = Path.Combine(DataRoot, "replays", level + ".replay");
+        Assert.True(File.Exists(path), $"{level} ships no replay; record one into data/replays/{level}.replay");
+        var replay = ReplayFile.Load(path);
+        Assert.Equal(level, replay.scene);
+        return replay;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryLevelsReplayReachesTheTeleporterAndTheNextSceneLoads(string level)
+    {
+        var list = List;
+        int index = list.IndexOf(level);
+        // After the last scene of the list the game goes back to the menu.
+        string next = index + 1 < list.count ? SceneList.NameOf(list.paths[index + 1]) : "Menu";
+
+        var outcome = Play(LevelReplay(level));
+
+        Assert.True(outcome.nextScene == next,
+            $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, the character last at " +
+            $"({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths; the level is not finished");
+        Assert.True(outcome.teleported, $"{level} was left without the teleporter");
+        Assert.Equal(GameMaster.LevelNumber(level)!.Value + 1, outcome.currentLevel);
+    }
+
+    [Fact]
+    public void AReplayCutShortOfTheTeleporterDoesNotFinishTheLevel()
+    {
+        var replay = LevelReplay("Fase2");
+        replay.end = 600;
+
+        var outcome = Play(replay);
+
+        Assert.Null(outcome.nextScene);
+        Assert.False(outcome.teleported);
+        Assert.Equal(0, outcome.currentLevel);
+    }
+}
