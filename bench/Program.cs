@@ -28,6 +28,7 @@ public static class Program
                 BootToMenu(dataDir);
                 Console.WriteLine();
                 TestLevel(dataDir);
+                Console.WriteLine(); LevelBench.Run(dataDir);
             }
             return 0;
         }
