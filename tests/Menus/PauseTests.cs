@@ -59,6 +59,33 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void KeysThatMoveThroughThePanelDoNotReachTheCharacter()
+    {
+        w.game.FramesUntil(() => player.collision!.onGround, 120);
+        var stood = player.obj.position;
+        w.Press("Pause");
+        foreach (var key in new[] { "Up", "Down", "Grapple", "Left" }) w.Press(key);
+        w.input.Hold("Right");
+        w.Frames();
+        w.Press("Pause");
+        w.input.Release("Right");
+        w.Frames(30);
+        Assert.False(player.isJumping);
+        Assert.False(player.grapple!.isOut);
+        Assert.Equal(stood, player.obj.position);
+        Assert.True(Get<Selectable>("Pad/Jump").interactable);
+
+        // An arrow held into the pause lets go as usual.
+        w.input.Hold("Right");
+        w.Frames(2);
+        w.Press("Pause");
+        w.input.Release("Right");
+        w.Frames(2);
+        w.Press("Pause");
+        Assert.Equal(0f, player.horizontal);
+    }
+
+    [Fact]
     public void GivingUpResumesAndDiesLikeTouchingAHazard()
     {
         int deaths = GameMaster.instance!.deaths, resets = 0;

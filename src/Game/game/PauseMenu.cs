@@ -1,4 +1,5 @@
 using Gancho.Platform.Scenes;
+using Gancho.Platform.UI;
 
 namespace Gancho.Game;
 
@@ -10,6 +11,16 @@ public sealed class PauseMenu : Behaviour
     {
         if (pause) AudioManager.Play("Pausar");
         GameMaster.Pausar(pause);
+        LockPad(pause);
+    }
+
+    // Keys press the pad's buttons as fingers do, and Up and Space, which move through this
+    // panel, are jump keys: while paused the pad takes no new press. A held one still lets go.
+    static void LockPad(bool locked)
+    {
+        if (GameMaster.joystick is not { } pad) return;
+        foreach (var button in new[] { pad.leftButton, pad.rightButton, pad.jumpButton, pad.grappleButton })
+            if (button.Live()?.GetComponent<Selectable>() is { } control) control.interactable = !locked;
     }
 
     public void Despausar() => AudioManager.Play("Despausar");
@@ -37,6 +48,6 @@ public sealed class PauseMenu : Behaviour
     // Gone with its level while paused, nothing could resume the game any more.
     protected override void Destroyed()
     {
-        if (GameMaster.isPaused) GameMaster.Pausar(false);
+        if (GameMaster.isPaused) Pausar(false);
     }
 }
