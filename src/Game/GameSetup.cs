@@ -14,8 +14,17 @@ public static class GameSetup
         GameMaster.ResetRegistry();
         LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
         var runtime = Runtime.Start(dataRoot, seed);
+        PreloadSounds(dataRoot);
         AnimatorController.spriteResolver = SpriteSheet.FindFrame;
         return runtime;
+    }
+
+    /// Sound is synthesized at start; doing it on every core keeps the boot short.
+    static void PreloadSounds(string dataRoot)
+    {
+        var folder = Path.Combine(dataRoot, "sounds");
+        if (!Directory.Exists(folder)) return;
+        Assets.Preload<Platform.Audio.AudioClip>(Directory.GetFiles(folder, "*.json").Select(f => "sounds/" + Path.GetFileName(f)));
     }
 
     public static string DefaultDataRoot => Path.Combine(AppContext.BaseDirectory, "data");

@@ -122,7 +122,7 @@ internal sealed class ContactBook
         var obj = own.obj;
         if (obj.isDestroyed) return;
         receivers.Clear();
-        receivers.AddRange(obj.Components);
+        foreach (var c in obj.Components) receivers.Add(c);
         foreach (var b in receivers)
         {
             if (!b.created || b.isDestroyed) continue;

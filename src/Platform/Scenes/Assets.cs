@@ -59,6 +59,24 @@ public static class Assets
 
     public static T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
 
+    /// Makes assets that are kept across runs on all cores at once, so the first scene that names
+    /// them finds them ready. What fails here is left for the scene's own load to report.
+    public static void Preload<T>(IEnumerable<string> paths) where T : class
+    {
+        Func<string, object>? loader;
+        lock (loaders)
+            if (!durable.Contains(typeof(T)) || !loaders.TryGetValue(typeof(T), out loader)) return;
+        var wanted = paths.Select(p => (path: p, full: Path.GetFullPath(FullPath(p)))).ToList();
+        lock (loaders) wanted.RemoveAll(w => durableCache.ContainsKey((typeof(T), w.full)));
+        Parallel.ForEach(wanted, w =>
+        {
+            object asset;
+            try { asset = loader(w.path); }
+            catch (Exception e) when (e is not OutOfMemoryException) { return; }
+            lock (loaders) durableCache.TryAdd((typeof(T), w.full), asset);
+        });
+    }
+
     public static void ClearCache()
     {
         lock (loaders) cache.Clear();

@@ -315,9 +315,15 @@ public sealed class Runtime
     internal List<T> FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var b in behaviours)
-            if (b is T t && !b.isDestroyed && (includeInactive || b.obj.activeInHierarchy)) list.Add(t);
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    internal void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var b in behaviours)
+            if (b is T t && !b.isDestroyed && (includeInactive || b.obj.activeInHierarchy)) into.Add(t);
     }
 
     internal SceneObject? FindByName(string name) =>

@@ -50,9 +50,9 @@ public sealed class SceneObject
 
     public SceneObject? parent => parentObj;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public ListView<SceneObject> Children => new(children);
 
-    public IReadOnlyList<Behaviour> Components => components;
+    public ListView<Behaviour> Components => new(components);
 
     public SceneObject Root => parentObj?.Root ?? this;
 
@@ -270,6 +270,9 @@ public sealed class SceneObject
     public static T? FindFirst<T>() where T : class => Runtime.current.FindFirst<T>();
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => Runtime.current.FindAll<T>(includeInactive);
+
+    /// Fills the list with the active components of the type, allocating nothing.
+    public static void FindAll<T>(List<T> into) where T : class => Runtime.current.FindAll(into, includeInactive: false);
 
     public static SceneObject? FindByName(string name) => Runtime.current.FindByName(name);
 

@@ -35,6 +35,7 @@ public static class UiInput
     static readonly List<Track> lifted = new();
     static readonly List<Track> arrived = new();
     static readonly HashSet<Button> actionPressed = new();
+    static readonly List<Button> releasing = new();
     static readonly List<LaidOutWidget> layout = new();
     static Selectable? focus;
 
@@ -199,8 +200,10 @@ public static class UiInput
 
     static void Deliver(SceneObject obj, Kind kind, PointerEvent e)
     {
-        foreach (var c in obj.Components.ToArray())
+        var copy = obj.Components.Rent(out int count);
+        for (int i = 0; i < count; i++)
         {
+            var c = copy[i];
             if (c is not IPointerHandler h || !c.isActiveAndEnabled) continue;
             try
             {
@@ -214,6 +217,7 @@ public static class UiInput
             }
             catch (Exception ex) { Log.Error($"{c}: pointer {kind.ToString().ToLowerInvariant()} failed: {ex}"); }
         }
+        ListView<Behaviour>.Return(copy);
     }
 
     static void Click(SceneObject obj)
@@ -242,7 +246,9 @@ public static class UiInput
             }
         }
         if (actionPressed.Count == 0) return;
-        foreach (var b in actionPressed.ToArray())
+        releasing.Clear();
+        releasing.AddRange(actionPressed);
+        foreach (var b in releasing)
         {
             if (b.isDestroyed || !b.isActiveAndEnabled) { actionPressed.Remove(b); continue; }
             if (GameInput.GetButton(b.pressAction ?? "")) continue;

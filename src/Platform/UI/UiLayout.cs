@@ -13,16 +13,19 @@ public readonly record struct LaidOutWidget(Widget widget, ScreenRect rect, floa
 public static class UiLayout
 {
     static readonly List<(Canvas canvas, long order)> canvases = new();
+    static readonly List<Canvas> found = new();
+    static readonly Comparison<(Canvas canvas, long order)> byDepth = (a, b) => a.canvas.sortingOrder != b.canvas.sortingOrder
+        ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.order.CompareTo(b.order);
 
     public static void Build(float windowWidth, float windowHeight, List<LaidOutWidget> into)
     {
         into.Clear();
         if (!Runtime.exists) return;
         canvases.Clear();
-        foreach (var c in SceneObject.FindAll<Canvas>())
+        SceneObject.FindAll(found);
+        foreach (var c in found)
             if (c.isActiveAndEnabled && !c.obj.destroyPending) canvases.Add((c, c.obj.order));
-        canvases.Sort((a, b) => a.canvas.sortingOrder != b.canvas.sortingOrder
-            ? a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder) : a.order.CompareTo(b.order));
+        canvases.Sort(byDepth);
         var screen = new ScreenRect(0, 0, windowWidth, windowHeight);
         foreach (var (canvas, _) in canvases)
             Walk(canvas.obj, screen, null, canvas.ScaleFor(windowWidth, windowHeight), canvas, into);
