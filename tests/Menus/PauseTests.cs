@@ -21,7 +21,8 @@ public sealed class PauseTests : IDisposable
     public PauseTests()
     {
         w.game.Load("Fase1");
-        SceneObject.Instantiate(Assets.Load<Template>("templates/PauseCanvas.json"), Vector3.Zero);
+        if (SceneObject.FindByName("PauseCanvas") is null)
+            SceneObject.Instantiate(Assets.Load<Template>("templates/PauseCanvas.json"), Vector3.Zero);
         w.Frames(30);
         player = GameMaster.player!;
         spawn = GameMaster.spawnPoint!;
