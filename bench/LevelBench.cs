@@ -42,8 +42,8 @@ static class LevelBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             long frames = 0;
-            // Up to the frame the next scene is asked for: its loading is not the level's cost.
-            while (SceneManager.activeScene.name == Level && frames < replay.end)
+            // Up to the teleporter: loading the next scene, which starts there, is not the level's cost.
+            while (GameMaster.player is not { isTeleporting: true, morreu: false } && frames < replay.end)
             {
                 runtime.RunFrame(1 / 60f);
                 frames++;
@@ -86,7 +86,7 @@ static class LevelBench
         }
         Console.WriteLine("scene            metric                         median      min      max");
         Report("load (ms)", loads);
-        Report("replay to the exit (µs)", replayFrame);
+        Report("replay to the teleporter (µs)", replayFrame);
         Report("  allocated per frame (B)", replayBytes);
         Report("every eye, pools full (µs)", fullFrame);
         Report("  allocated per frame (B)", fullBytes);
