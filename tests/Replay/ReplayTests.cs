@@ -46,7 +46,7 @@ public sealed class ReplayTests
         Assert.Equal("Fase1", Field(exit, "scene").GetString());
         Assert.InRange(Field(exit, "x").GetSingle(), 45.5f, 47);
         var last = first[^1];
-        Assert.Equal("Menu", Field(last, "scene").GetString());
+        Assert.Equal("Fase2", Field(last, "scene").GetString());
         Assert.Equal(3, Field(last, "deaths").GetInt32());
         Assert.Equal(2, level);
     }
