@@ -10,17 +10,9 @@ namespace Gancho.Tests.Content;
 /// What the data must hold for the game to work: checked over every file a level designer edits.
 public sealed class ContentTests
 {
-    static string DataRoot => GameSetup.DefaultDataRoot;
+    static string DataRoot => Folders.DataRoot;
 
-    static string SourceRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (Directory.Exists(Path.Combine(d.FullName, "src", "Game"))) return Path.Combine(d.FullName, "src");
-            throw new DirectoryNotFoundException("src/ not found above the test folder");
-        }
-    }
+    static string SourceRoot => Folders.SourceRoot;
 
     public static TheoryData<string> SceneNames()
     {

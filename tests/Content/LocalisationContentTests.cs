@@ -8,17 +8,9 @@ namespace Gancho.Tests.Content;
 /// Every text the player can be shown has its words in both languages.
 public sealed class LocalisationContentTests
 {
-    static string DataRoot => GameSetup.DefaultDataRoot;
+    static string DataRoot => Folders.DataRoot;
 
-    static string SourceRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (Directory.Exists(Path.Combine(d.FullName, "src", "Game"))) return Path.Combine(d.FullName, "src");
-            throw new DirectoryNotFoundException("src/ not found above the test folder");
-        }
-    }
+    static string SourceRoot => Folders.SourceRoot;
 
     /// Keys in scene and template files: a localised label's "key", any field named "…Key",
     /// and any text that looks like a key.
