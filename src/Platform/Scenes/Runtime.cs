@@ -214,18 +214,45 @@ public sealed class Runtime
     void Awaken(SceneObject root)
     {
         if (!root.activeInHierarchy) return;
-        var list = new List<SceneObject>();
-        Collect(root, list, activeOnly: true);
+        var list = RentSubtree(root, activeOnly: true);
         foreach (var o in list)
-            foreach (var b in o.components.ToArray())
-                if (!b.created && !b.isDestroyed)
-                {
-                    b.created = true;
-                    Call(b, static x => x.RunCreated(), "Created");
-                    RefreshEnabled(b);
-                }
+        {
+            // A copy: creation hooks may add components.
+            var copy = o.Components.Rent(out int count);
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c.created || c.isDestroyed) continue;
+                c.created = true;
+                Call(c, static x => x.RunCreated(), "Created");
+                RefreshEnabled(c);
+            }
+            ListView<Behaviour>.Return(copy);
+        }
         foreach (var o in list)
-            foreach (var b in o.components.ToArray()) RefreshEnabled(b);
+        {
+            var copy = o.Components.Rent(out int count);
+            for (int i = 0; i < count; i++) RefreshEnabled(copy[i]);
+            ListView<Behaviour>.Return(copy);
+        }
+        ReturnSubtree(list);
+    }
+
+    // Switching objects on and off happens every frame in play (pools, respawns): the walks
+    // borrow their lists, and hooks may switch further objects while one is borrowed.
+    readonly Stack<List<SceneObject>> spareLists = new();
+
+    List<SceneObject> RentSubtree(SceneObject root, bool activeOnly)
+    {
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<SceneObject>();
+        Collect(root, list, activeOnly);
+        return list;
+    }
+
+    void ReturnSubtree(List<SceneObject> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     static void Collect(SceneObject o, List<SceneObject> into, bool activeOnly)
@@ -247,14 +274,18 @@ public sealed class Runtime
     internal void ActiveChanged(SceneObject obj)
     {
         if (obj.activeInHierarchy) { Awaken(obj); return; }
-        var list = new List<SceneObject>();
-        Collect(obj, list, activeOnly: false);
+        var list = RentSubtree(obj, activeOnly: false);
         foreach (var o in list)
-            foreach (var b in o.components.ToArray())
+        {
+            var copy = o.Components.Rent(out int count);
+            for (int i = 0; i < count; i++)
             {
-                RefreshEnabled(b);
-                b.StopAllRoutines();
+                RefreshEnabled(copy[i]);
+                copy[i].StopAllRoutines();
             }
+            ListView<Behaviour>.Return(copy);
+        }
+        ReturnSubtree(list);
     }
 
     internal void MarkSurvive(SceneObject root) => root.sceneRef = persistent;
