@@ -4,7 +4,7 @@ using Gancho.Platform.Scenes;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Gancho.Tests.Boss;
+namespace Gancho.Tests.Arena;
 
 /// Regenerates the arena's replays with the bot, for when the game's frames change under them:
 ///

@@ -3,7 +3,7 @@ using Gancho.Game;
 using Gancho.Platform.Input;
 using Gancho.Platform.Scenes;
 
-namespace Gancho.Tests.Boss;
+namespace Gancho.Tests.Arena;
 
 /// Plays the arena as its input source, reading the fight each frame, and notes what it held so
 /// the session can be written as a replay. While the boss attacks it picks, among standing,
@@ -105,7 +105,7 @@ sealed class BossBot : IInputSource
         // A death starts the fight over, so the hits still to make follow the phase.
         hits = Math.Max(0, boss.fase - 1);
         hitsEver = Math.Max(hitsEver, hits);
-        if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.stunned) || (dieAfterHits && hitsEver >= hitsWanted && GameMaster.instance!.deaths > 0)))
+        if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.nivelLava <= -4) || (dieAfterHits && hitsEver >= hitsWanted && GameMaster.instance!.deaths > 0)))
             doneAt = frame;
         if (boss.fase >= 4 || doneAt >= 0) { Release(); return; }
 
