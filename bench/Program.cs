@@ -29,6 +29,7 @@ public static class Program
                 Console.WriteLine();
                 TestLevel(dataDir);
                 Console.WriteLine(); LevelBench.Run(dataDir);
+                Console.WriteLine(); BossBench.Run(dataDir);
             }
             return 0;
         }
