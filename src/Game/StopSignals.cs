@@ -9,6 +9,7 @@ namespace Gancho;
 sealed class StopSignals : IDisposable
 {
     readonly List<PosixSignalRegistration> registrations = [];
+    // 0 until a signal comes, then the signal's number.
     volatile int received;
 
     public StopSignals()
@@ -23,15 +24,16 @@ sealed class StopSignals : IDisposable
     /// Called on the main thread after each frame: the quit is asked there, where the loop reads it.
     public void Check()
     {
-        if (received != 0 && !Application.quitRequested) Application.Quit();
+        if (received == 0 || Application.quitRequested) return;
+        Log.Info($"Asked to stop ({(received == (int)PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")}); saving and quitting");
+        Application.Quit();
     }
 
     // Runs on a thread of its own: only a flag is set here.
     void OnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Exchange(ref received, 1) != 0) return;
+        if (Interlocked.CompareExchange(ref received, (int)context.Signal, 0) != 0) return;
         context.Cancel = true;
-        Log.Info($"Asked to stop ({context.Signal}); saving and quitting");
     }
 
     public void Dispose()
