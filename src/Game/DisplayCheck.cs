@@ -22,18 +22,29 @@ static class DisplayCheck
         return X11Problem(display);
     }
 
-    // Opens and closes a connection, as the window library is about to. The library stays loaded: the window
-    // library uses it next.
+    // Opens a connection as the window library is about to, and asks for the OpenGL extension its window needs.
+    // The library stays loaded: the window library uses it next.
     static string? X11Problem(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "no display can be opened: the X11 library libX11.so.6 is not installed";
         var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(lib, "XOpenDisplay"));
+        var query = Marshal.GetDelegateForFunctionPointer<XQueryExtension>(NativeLibrary.GetExport(lib, "XQueryExtension"));
         var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(lib, "XCloseDisplay"));
         var connection = open(IntPtr.Zero);
         if (connection == IntPtr.Zero) return $"no display was found: the display \"{display}\" could not be opened";
-        close(connection);
-        return null;
+        try
+        {
+            return query(connection, "GLX", out _, out _, out _) != 0 ? null
+                : $"the display \"{display}\" has no OpenGL (its X server lacks the GLX extension)";
+        }
+        finally
+        {
+            close(connection);
+        }
     }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate IntPtr XOpenDisplay(IntPtr name);

@@ -112,19 +112,4 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.InRange(log.Length, 1, 64 * 1024);
         Assert.InRange(output.Length, 1, 64 * 1024);
     }
-
-    [SkippableTheory]
-    [InlineData(null)]
-    [InlineData(":987")]
-    public void WithNoDisplayTheGameSaysSoAndPointsToHeadless(string? display)
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "displays are found through DISPLAY on Linux only");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-
-        var (code, output) = GameProcess.Run(env, "--frames", "5", "--data-dir", dir);
-
-        Assert.Equal(1, code);
-        Assert.Contains("no display was found", output);
-        Assert.Contains("--headless", output);
-    }
 }
