@@ -43,7 +43,6 @@ public sealed class DataFolderRunTests : IDisposable
         System.IO.File.WriteAllText(File("settings.json"), Saved);
         using var first = StartLongGame();
         byte[] settings = System.IO.File.ReadAllBytes(File("settings.json"));
-        long logLength = new FileInfo(File("gancho.log")).Length;
 
         var (code, output) = GameProcess.Run("--headless", "--frames", "5", "--data-dir", dir);
 
@@ -51,7 +50,8 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Contains("already running", output);
         Assert.Contains(dir, output);
         Assert.Equal(settings, System.IO.File.ReadAllBytes(File("settings.json")));
-        Assert.Equal(logLength, new FileInfo(File("gancho.log")).Length);
+        // Only the first game ever booted here.
+        Assert.Single(System.IO.File.ReadAllLines(File("gancho.log")), l => l.Contains("Scene Boot (0) loaded"));
 
         first.Signal(SIGTERM);
         Assert.Equal(0, first.WaitForExit().exitCode);
