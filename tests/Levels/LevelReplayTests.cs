@@ -111,4 +111,16 @@ public sealed class LevelReplayTests
         Assert.False(outcome.teleported);
         Assert.Equal(0, outcome.currentLevel);
     }
+
+    [Fact]
+    public void TheArenaReplayCutShortOfTheFightsEndDoesNotFinishIt()
+    {
+        var replay = LevelReplay("Fase30");
+        replay.end -= 300;
+
+        var outcome = Play(replay);
+
+        Assert.True(outcome.arena);
+        Assert.False(outcome.fightOver);
+    }
 }
