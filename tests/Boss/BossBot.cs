@@ -8,7 +8,7 @@ namespace Gancho.Tests.Arena;
 /// Plays the arena as its input source, reading the fight each frame, and notes what it held so
 /// the session can be written as a replay. While the boss attacks it picks, among standing,
 /// running and jumping either way, the move that keeps the character furthest from every shot
-/// and the aura over the next 0.6 s (homing shots steered as the game steers them); once the
+/// and the aura over the next 0.8 s (homing shots steered as the game steers them); once the
 /// boss is open it swings from the nearer pivot and lets go when the flight it predicts lands
 /// on the head.
 sealed class BossBot : IInputSource
@@ -17,9 +17,9 @@ sealed class BossBot : IInputSource
     const float G = 9.81f;
     const int Horizon = 50;
 
-    /// Hits to make before doing what `after` says: the replay that beats the boss makes three.
+    /// Hits to make: the replay that beats the boss makes three.
     public int hitsWanted = 3;
-    /// After the hits wanted: stand still, or walk into the left lava pit.
+    /// Once the hits wanted are made and the next phase has begun, walk into the left lava pit.
     public bool dieAfterHits;
     /// Frames to keep playing after the end of the fight (or the death).
     public int tail = 120;
@@ -30,7 +30,7 @@ sealed class BossBot : IInputSource
     /// The frame of the first unplanned death, or -1.
     public long diedAt = -1;
 
-    /// Frames between holding an input and the character answering it; measured by Calibrate.
+    /// Frames between holding an input and the character answering it; the recorder measures it.
     public int lag;
     readonly List<(int dir, bool jump)> issued = new();
     readonly List<string> held = new();
