@@ -116,7 +116,12 @@ public sealed class GameMaster : Behaviour
         Application.targetFrameRate = 60;
         int scene = SceneManager.activeScene.buildIndex;
         if (scene == 0) CarregarFase(1 - sceneNumberOffset);
-        else if (scene >= 2) RespawnPlayer();
+        else if (scene >= 2)
+        {
+            RespawnPlayer();
+            // Started straight in a level (--scene, --replay), it sounds as after a load.
+            ApplyMusicRule(SceneManager.activeScene.name);
+        }
         teleportTime = deathDelay;
     }
 
