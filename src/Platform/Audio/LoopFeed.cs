@@ -30,10 +30,11 @@ internal sealed class LoopFeed
 
     public void Rewind() => position = 0;
 
-    /// Refills every half that has played.
+    /// Refills every half that has played. A stream has two, so a sink that keeps asking (one
+    /// that refused a write) cannot hold the feeder here.
     public void Pump()
     {
-        while (sink.wantsChunk)
+        for (int half = 0; half < 2 && sink.wantsChunk; half++)
         {
             Fill();
             sink.Write(chunk);
