@@ -53,6 +53,7 @@ public sealed class PixelFont
     }
 
     static readonly Dictionary<string, PixelFont> loaded = new();
+    static (string root, PixelFont font)? last;
 
     /// The font under the current data folder, read once. A missing or broken file is logged
     /// and text is drawn as boxes rather than not at all.
@@ -60,19 +61,30 @@ public sealed class PixelFont
     {
         get
         {
-            var file = Path.GetFullPath(Assets.FullPath(DefaultPath));
+            // Asked for at every drawn label: the data folder rarely changes, so skip the path work.
+            if (last is { } known && ReferenceEquals(known.root, Assets.root)) return known.font;
+            var root = Assets.root;
+            var file = Path.GetFullPath(Path.Combine(root, DefaultPath));
             lock (loaded)
             {
-                if (loaded.TryGetValue(file, out var font)) return font;
-                try { font = Load(file); }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                if (!loaded.TryGetValue(file, out var font))
                 {
-                    Log.Error(e.Message);
-                    font = Boxes();
+                    font = Read(file);
+                    loaded[file] = font;
                 }
-                loaded[file] = font;
+                last = (root, font);
                 return font;
             }
+        }
+    }
+
+    static PixelFont Read(string file)
+    {
+        try { return Load(file); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return Boxes();
         }
     }
 
