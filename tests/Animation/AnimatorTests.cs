@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -53,7 +54,7 @@ public sealed class AnimatorTests : IDisposable
 
     public AnimatorTests()
     {
-        runtime = Runtime.Start(dir.Path);
+        runtime = Run.Start(dir.Path);
         runtime.CreateScene("T");
     }
 

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Scenes;
 using Gancho.Tests.Storage;
@@ -14,7 +15,7 @@ public sealed class ParticleEmitterTests : IDisposable
 
     public ParticleEmitterTests()
     {
-        runtime = Runtime.Start(dir.Path);
+        runtime = Run.Start(dir.Path);
         runtime.CreateScene("T");
     }
 

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
@@ -15,7 +16,7 @@ sealed class PhysicsScene : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.Copy(RepoFile("data/layers.json"), Path.Combine(dir, "layers.json"));
-        runtime = Runtime.Start(dir);
+        runtime = Run.Start(dir);
         runtime.CreateScene("T");
     }
 

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -11,7 +12,7 @@ public sealed class DrawingTests : IDisposable
 
     public DrawingTests()
     {
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
     }
 

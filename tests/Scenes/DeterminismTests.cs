@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
@@ -15,7 +16,7 @@ public sealed class DeterminismTests
 
     static List<string> Run(int seed)
     {
-        var runtime = Runtime.Start(Path.Combine(AppContext.BaseDirectory, "data"), seed);
+        var runtime = Gancho.Platform.Hosting.Run.Start(Path.Combine(AppContext.BaseDirectory, "data"), seed);
         try
         {
             runtime.CreateScene("T");

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Scenes;
 using Xunit;
 
@@ -24,7 +25,7 @@ public sealed class LifecycleTests : IDisposable
     public LifecycleTests()
     {
         calls.Clear();
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
     }
 

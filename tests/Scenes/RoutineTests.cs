@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Collections;
 using Gancho.Platform.Scenes;
 using Xunit;
@@ -14,7 +15,7 @@ public sealed class RoutineTests : IDisposable
 
     public RoutineTests()
     {
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
         owner = new SceneObject("owner").AddComponent<Owner>();
     }

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Input;
@@ -20,7 +21,7 @@ sealed class UiWorld : IDisposable
 
     public UiWorld()
     {
-        runtime = Runtime.Start(dir);
+        runtime = Run.Start(dir);
         runtime.CreateScene("T");
         GameInput.Install(runtime, input, InputMap.Load(GameSetup.DefaultDataRoot));
         canvas = new SceneObject("Canvas");

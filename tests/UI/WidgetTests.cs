@@ -1,3 +1,4 @@
+using Gancho.Platform.Rendering;
 using System.Numerics;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.UI;

@@ -124,6 +124,16 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void LateTick()
     {
+        Steer();
+
+        // Standing on a resting moving pivot sets it off.
+        if (onPlatform && pivot.Live() is { indo: false, voltando: false } p) p.indo = true;
+    }
+
+    // The horizontal input as the body's direction: before each physics step, so a direction
+    // pressed this frame moves the character this frame, and after the ticks for the animation.
+    void Steer()
+    {
         moverX = horizontal > 0.1f || horizontal < -0.1f;
         isWalking = moverX && !isGrappled;
 
@@ -137,14 +147,12 @@ public sealed partial class PlayerController : Behaviour
             side = -1;
             anim?.Flip(-1);
         }
-
-        // Standing on a resting moving pivot sets it off.
-        if (onPlatform && pivot.Live() is { indo: false, voltando: false } p) p.indo = true;
     }
 
     protected override void PhysicsTick()
     {
         if (rb is null) return;
+        Steer();
         bool g = onGround, p = onPlatform, j = isJumping;
         rb.linearDamping = isGrappled && !g ? airDrag : 0;
         var v = rb.velocity;

@@ -47,7 +47,6 @@ public sealed class Animator : Behaviour
     int version;
     bool reportedNoController;
 
-    internal override bool hasAnimationStep => true;
 
     // ---- what is playing ----
 

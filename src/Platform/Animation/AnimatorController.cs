@@ -1,3 +1,4 @@
+using Gancho.Platform.Scenes;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Storage;
 
@@ -99,7 +100,11 @@ public sealed class AnimatorController
 {
     /// Turns a frame name into a sprite; the sprite sheets plug in here. While it is null the
     /// animators track frame names only and leave their renderer's sprite alone.
-    public static Func<string, Sprite?>? spriteResolver;
+    public static Func<string, Sprite?>? spriteResolver
+    {
+        get => Runtime.existing?.TryGet<AnimationSystem>()?.spriteResolver;
+        set { if (Runtime.existing?.TryGet<AnimationSystem>() is { } a) a.spriteResolver = value; }
+    }
 
     public readonly string path;
     public readonly IReadOnlyList<AnimationParameter> parameters;

@@ -65,7 +65,6 @@ public sealed class ParticleEmitter : WorldDrawable
     float cycleTime;
     double owed;
 
-    internal override bool hasAnimationStep => true;
 
     public bool isPlaying => emitting;
 

@@ -56,7 +56,7 @@ public sealed class TileLegend
 /// map uses merged rectangles instead, so being inside counts). Hazard cells become child objects
 /// with a sensor box each, merged into rectangles, tagged and layered as the legend says.
 /// The cells are read when the map is created; call Rebuild after changing rows or legend.
-public sealed class TileMap : Collider, Rendering.ITileGrid
+public sealed class TileMap : Collider, ITileGrid
 {
     public string[] rows = Array.Empty<string>();
     public TileLegend[] legend = Array.Empty<TileLegend>();
@@ -105,9 +105,9 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
 
     // The renderer counts rows from the top, as they are written, and places the grid by the
     // top-left corner of its first row.
-    char Rendering.ITileGrid.CellAt(int x, int y) => this[x, height - 1 - y];
+    char ITileGrid.CellAt(int x, int y) => this[x, height - 1 - y];
 
-    Vector2 Rendering.ITileGrid.origin
+    Vector2 ITileGrid.origin
     {
         get
         {
@@ -116,9 +116,9 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
         }
     }
 
-    Vector4 Rendering.ITileGrid.color => color;
+    Vector4 ITileGrid.color => color;
 
-    string? Rendering.ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
+    string? ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
 
     /// The outlines of the solid regions in the object's local units, as closed loops.
     public IReadOnlyList<Vector2[]> outlines => loops;

@@ -13,6 +13,7 @@ namespace Gancho.Platform.Scenes;
 ///  - SensorEntered/Exited, ContactBegan/Continues/Ended: after the physics step that caused
 ///    them, delivered to disabled behaviours too.
 ///  - GuiPass: while drawing, after the world and before the widgets.
+///  - AnimationStep (platform components only): after the timed routines, before LateTick.
 ///  - Destroyed: at the end of the frame in which the object or behaviour was destroyed.
 ///
 /// Ticks run in one stable order (creation order) but game code must not rely on any order
@@ -28,6 +29,9 @@ public abstract class Behaviour
     internal bool enabledNotified;
     internal bool destroyQueued;
     internal long order;
+    // The hooks this type overrides, and the run's hook lists it is in.
+    internal int hooks;
+    internal int hookBits;
     internal readonly List<Routine> routines = new();
 
     public bool isDestroyed { get; internal set; }
@@ -87,7 +91,6 @@ public abstract class Behaviour
 
     /// Platform components that animate (state machines, particles) advance here, after routines.
     protected internal virtual void AnimationStep(float delta) { }
-    internal virtual bool hasAnimationStep => false;
 
     /// Starts a timed routine; it runs at once up to its first wait.
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Runtime.current.routines.Start(this, routine);

@@ -3,8 +3,6 @@ using Gancho.Platform.Rendering;
 
 namespace Gancho.Platform.UI;
 
-public enum TextAlign { Left, Center, Right }
-
 /// A line (or lines) of text in its rectangle.
 public sealed class Label : Widget
 {
