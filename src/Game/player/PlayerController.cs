@@ -11,7 +11,7 @@ namespace Gancho.Game;
 /// physics tick moves the body. The ground flag comes from the probes, once per frame, so
 /// several physics ticks between two frames read the same one. One character lives for the
 /// whole run; the game master registers it, kills it and puts it back.
-public sealed partial class PlayerController : Behaviour
+public sealed partial class PlayerController : Behaviour, IContactEvents, ISensorEvents
 {
     public const string Espinho = "Espinho";
     public const string TeleporterTag = "Teleporter";
@@ -321,7 +321,7 @@ public sealed partial class PlayerController : Behaviour
 
     // ---- sensors and contacts ----
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         // Once dying or leaving, a second spike or exit in the same step must not count again.
         if (morreu || isTeleporting) return;
@@ -340,15 +340,15 @@ public sealed partial class PlayerController : Behaviour
         }
     }
 
-    protected override void ContactBegan(Contact contact) => RideIfPivotUnderFoot(contact);
+    public void ContactBegan(Contact contact) => RideIfPivotUnderFoot(contact);
 
     // The probe may report the pivot only some frames after the touch began.
-    protected override void ContactContinues(Contact contact)
+    public void ContactContinues(Contact contact)
     {
         if (!onPlatform) RideIfPivotUnderFoot(contact);
     }
 
-    protected override void ContactEnded(Contact contact)
+    public void ContactEnded(Contact contact)
     {
         if (contact.other.tag != PivotTag) return;
         onPlatform = false;
