@@ -143,12 +143,13 @@ public sealed class AnimatorController
 
     internal double[] DefaultValues() => parameters.Select(p => p.defaultValue).ToArray();
 
-    /// Logs a problem the first time its key comes up for this controller.
+    /// Reports a problem the first time its key comes up for this controller, on the run's one
+    /// channel for content problems (logged, and failing the content checks).
     internal void ReportOnce(string key, string message)
     {
         if (!reported.Add(key)) return;
         problemList.Add(message);
-        Log.Error(message);
+        Runtime.ReportProblem(message);
     }
 
     /// Reads a controller from a file under the data folder ("animations/Player.json").

@@ -129,8 +129,9 @@ public sealed partial class Runtime
         Log.Error(text);
     }
 
+    /// The same, as "file: object: field: problem"; empty parts are left out.
     public static void ReportProblem(string file, string objectPath, string field, string problem) =>
-        ReportProblem(SceneFileException.Describe(file, objectPath, field, problem));
+        ReportProblem(string.Join(": ", new[] { file, objectPath, field, problem }.Where(p => p.Length > 0)));
 
     internal void LoadProblem(string text)
     {
