@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Gancho.Tests.Animation;
 
+[Collection("platform: AnimatorTests")]
 public sealed class AnimatorTests : IDisposable
 {
     const float Frame = 1 / 60f;

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Animation;
 
+[Collection("platform: ParticleEmitterTests")]
 public sealed class ParticleEmitterTests : IDisposable
 {
     const float Frame = 1 / 60f;

@@ -9,6 +9,7 @@ namespace Gancho.Tests.Architecture;
 /// into each other. Every type of a folder is read from the built assembly — its base type,
 /// interfaces, fields, signatures, attributes and every type and member its method bodies
 /// name — and anything from a folder above it fails here, naming both.
+[Collection("platform: LayerTests")]
 public sealed class LayerTests
 {
     /// Lowest first: a folder sees the folders before it.

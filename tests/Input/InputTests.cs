@@ -11,6 +11,7 @@ using GameInput = Gancho.Platform.Input.Input;
 
 namespace Gancho.Tests.Inputs;
 
+[Collection("platform: InputTests")]
 public sealed class InputTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("gancho-input-").FullName;

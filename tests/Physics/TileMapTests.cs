@@ -8,6 +8,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: TileMapTests")]
 public sealed class TileMapTests : IDisposable
 {
     readonly PhysicsScene scene = new();

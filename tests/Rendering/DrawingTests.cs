@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Rendering;
 
+[Collection("platform: DrawingTests")]
 public sealed class DrawingTests : IDisposable
 {
     readonly Runtime runtime;

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: DeterminismTests")]
 public sealed class DeterminismTests
 {
     sealed class Jitter : Behaviour

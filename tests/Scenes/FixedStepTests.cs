@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: FixedStepTests")]
 public sealed class FixedStepTests
 {
     sealed class Counter : Behaviour

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: LifecycleTests")]
 public sealed class LifecycleTests : IDisposable
 {
     static readonly List<string> calls = new();

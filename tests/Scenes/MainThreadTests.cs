@@ -6,6 +6,7 @@ namespace Gancho.Tests.Scenes;
 
 /// Work finished on other threads reaches game code only in the input phase of a frame, on the
 /// thread that runs the frames.
+[Collection("platform: MainThreadTests")]
 public sealed class MainThreadTests : IDisposable
 {
     readonly Runtime runtime;

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: RoutineTests")]
 public sealed class RoutineTests : IDisposable
 {
     sealed class Owner : Behaviour { }

@@ -7,6 +7,7 @@ namespace Gancho.Tests.Scenes;
 
 public enum Mood { Calm, Angry }
 
+[Collection("platform: Sample")]
 public sealed class Sample : Behaviour
 {
     public int count;

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Gancho.Tests.UI;
 
+[Collection("platform: WidgetTests")]
 public sealed class WidgetTests : IDisposable
 {
     readonly UiWorld ui = new();
