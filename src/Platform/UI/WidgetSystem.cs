@@ -111,9 +111,11 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     /// phase (a panel shown by a tick) is laid out now, and pointers use that layout next frame.
     public void DrawOverlay(UiPainter painter, int windowWidth, int windowHeight)
     {
-        layout.Update(run, windowWidth, windowHeight);
+        LayOutForDrawing(windowWidth, windowHeight);
         foreach (var w in layout.widgets) w.widget.DrawWidget(painter, w.rect, w.scale);
     }
+
+    internal void LayOutForDrawing(int windowWidth, int windowHeight) => layout.Update(run, windowWidth, windowHeight);
 
     // ---- pointers ----
 
