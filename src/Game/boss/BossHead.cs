@@ -5,13 +5,13 @@ namespace Gancho.Game;
 
 /// The boss's vulnerable spot: a solid collider on a child of the boss; a touch by the player,
 /// from any side, hurts the boss.
-public sealed class BossHead : Behaviour
+public sealed class BossHead : Behaviour, IContactEvents
 {
     public Boss? boss;
 
     protected override void FirstTick() => boss = obj.GetComponentInParent<Boss>();
 
-    protected override void ContactBegan(Contact contact)
+    public void ContactBegan(Contact contact)
     {
         // Contacts of the step are delivered after it, even to a head a first touch has just
         // switched off: that one hit is all the step may give.
