@@ -21,14 +21,35 @@ public sealed class ArenaWindowTests
 
     public static TheoryData<string> Moments => new() { "phase1", "phase2", "phase3", "open", "final" };
 
-    static bool Reached(string moment, Gancho.Game.Boss b) => moment switch
+    /// The frame to draw: a phase where it has the most shots in the air (whatever attacks the
+    /// replay's dice gave it), the first swing at the open boss, or the final shaking.
+    static long Pick(string moment, ReplayFile replay)
     {
-        "phase1" => b.fase == 1 && Flying() >= 16,
-        "phase2" => b.fase == 2 && Flying() >= 16,
-        "phase3" => b.fase == 3 && Flying() >= 14,
-        "open" => b.stunned && !b.aura!.activeSelf && b.head!.obj.activeSelf && GameMaster.player!.isGrappled,
-        _ => b.fase == 4 && b.lavaMexendo && b.nivelLava < -1,
-    };
+        using var world = new GameWorld();
+        GameRandom.Seed(replay.seed);
+        try
+        {
+            Input.Install(world.runtime, new ReplayInput(replay));
+            world.Load("Fase30");
+            var b = SceneObject.FindFirst<Gancho.Game.Boss>()!;
+            long best = -1;
+            int most = -1;
+            for (long f = 1; f <= replay.end; f++)
+            {
+                world.runtime.RunFrame(1 / 60f);
+                if (moment.StartsWith("phase", StringComparison.Ordinal))
+                {
+                    if (b.fase == moment[^1] - '0' && Flying() > most) (best, most) = (f, Flying());
+                }
+                else if (moment == "open" ? b.stunned && !b.aura!.activeSelf && b.head!.obj.activeSelf && GameMaster.player!.isGrappled
+                         : b.fase == 4 && b.lavaMexendo && b.nivelLava < -1)
+                    return f;
+            }
+            Assert.True(best > 0, $"the replay never shows {moment}");
+            return best;
+        }
+        finally { Input.Uninstall(); }
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Moments))]
@@ -38,6 +59,7 @@ public sealed class ArenaWindowTests
         Directory.CreateDirectory(ShotDir);
         var file = Path.Combine(ShotDir, $"arena-{moment}.png");
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", "Fase30.replay"));
+        long frame = Pick(moment, replay);
         using var world = new GameWorld();
         GameRandom.Seed(replay.seed);
         var saved = (RaylibDisplay.drawWorld, RaylibDisplay.prepareWorld);
@@ -48,7 +70,7 @@ public sealed class ArenaWindowTests
             Input.Install(world.runtime, new ReplayInput(replay));
             world.Load("Fase30");
             var boss = SceneObject.FindFirst<Gancho.Game.Boss>()!;
-            world.FramesUntil(() => Reached(moment, boss), (int)replay.end);
+            world.Frames((int)frame - 1);
             WorldRenderer.Install();
             display = new RaylibDisplay(1024, 512, false);
             world.runtime.RunFrame(1 / 60f);
