@@ -80,8 +80,9 @@ public sealed class ArenaReplayTests
         // Back where it started, give or take its hover (three steps of an eighth of a unit).
         Assert.Equal(start.boss.X, after.boss.X);
         Assert.InRange(after.boss.Y - start.boss.Y, -0.4f, 0.4f);
-        // And phase 1 goes on to its attacks, not to phase 2's.
+        // And phase 1 goes on, the character dodging it, not phase 2.
         Assert.All(frames.Skip(died), f => Assert.Equal(1, f.fase));
+        Assert.Equal(1, frames[^1].deaths);
     }
 
     [Fact]

@@ -49,6 +49,7 @@ sealed class BossBot : IInputSource
     /// Set to follow the bot's reasoning, a line a frame.
     public TextWriter? log;
     string mode = "";
+    bool walkingIntoLava;
     bool wasDead;
 
     public void Read(InputState into)
@@ -100,25 +101,28 @@ sealed class BossBot : IInputSource
     {
         var p = GameMaster.player;
         var boss = SceneObject.FindFirst<Gancho.Game.Boss>();
-        if (p is not null && p.morreu && diedAt < 0 && !(dieAfterHits && hitsEver >= hitsWanted)) diedAt = frame;
+        int deaths = GameMaster.instance?.deaths ?? 0;
+        if (p is not null && p.morreu && diedAt < 0 && !walkingIntoLava) diedAt = frame;
         if (p is null || boss is null || !p.enabled || p.morreu) { Release(); return; }
+        walkingIntoLava = false;
         // A death starts the fight over, so the hits still to make follow the phase.
         hits = Math.Max(0, boss.fase - 1);
         hitsEver = Math.Max(hitsEver, hits);
-        if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.nivelLava <= -4) || (dieAfterHits && hitsEver >= hitsWanted && GameMaster.instance!.deaths > 0)))
+        if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.nivelLava <= -4) || (dieAfterHits && deaths > 0)))
             doneAt = frame;
-        if (boss.fase >= 4 || doneAt >= 0) { Release(); return; }
+        if (boss.fase >= 4) { Release(); return; }
 
         var pos = new Vector2(p.obj.position.X, p.obj.position.Y);
-        if (hitsEver >= hitsWanted && dieAfterHits && !boss.lavaMexendo && !boss.stunned)
+        if (dieAfterHits && deaths == 0 && hitsEver >= hitsWanted && !boss.lavaMexendo && !boss.stunned)
         {
             // Into the left pit.
+            walkingIntoLava = true;
             Hold(-1);
             Release();
             return;
         }
         bool open = boss.stunned && boss.head is { } head && head.obj.activeInHierarchy && !boss.lavaMexendo;
-        if (open && hits < hitsWanted && NoShotsNear(pos)) { mode = "attack"; Attack(p, boss, pos); }
+        if (open && hits < hitsWanted && (!dieAfterHits || deaths == 0) && NoShotsNear(pos)) { mode = "attack"; Attack(p, boss, pos); }
         else
         {
             mode = "dodge";
