@@ -75,6 +75,7 @@ public sealed class SceneObject
         parentObj = newParent;
         newParent?.children.Add(this);
         if (newParent is null) sceneRef ??= Runtime.current.activeSceneOrNull;
+        Runtime.current.LayoutChanged();
         if (keepWorldPosition) { position = world; rotation = worldRot; }
     }
 
