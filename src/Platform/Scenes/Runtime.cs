@@ -171,6 +171,7 @@ public sealed partial class Runtime
     void ReadInput()
     {
         float unscaled = clock.unscaledDeltaTime;
+        display?.PollInput();
         foreach (var s in inputPhase) s.ReadInput(unscaled);
         completions.Drain();
         InputRead?.Invoke(unscaled);
