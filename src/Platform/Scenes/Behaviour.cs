@@ -89,6 +89,7 @@ public abstract class Behaviour
 
     public void StopAllRoutines()
     {
+        if (routines.Count == 0) return;
         foreach (var r in routines.ToArray()) r.Stop();
     }
 

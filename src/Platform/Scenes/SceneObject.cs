@@ -78,8 +78,9 @@ public sealed class SceneObject
         if (newParent is null) sceneRef ??= Runtime.current.activeSceneOrNull;
         Runtime.current.LayoutChanged();
         if (keepWorldPosition) { position = world; rotation = worldRot; }
-        // Under a switched-off parent the object is off too, and its behaviours hear of it.
-        if (wasActive != activeInHierarchy) Runtime.current.ActiveChanged(this);
+        // Under a switched-off parent the object is off too, and its behaviours hear of it; while
+        // a scene or template is being built nothing is created yet, and the build wakes it all.
+        if (wasActive != activeInHierarchy && Runtime.current.building == 0) Runtime.current.ActiveChanged(this);
     }
 
     // ---- transform ----
