@@ -1,0 +1,10 @@
+namespace Gancho.Platform.Services.Core;
+
+/// A signed-in account with its short-lived access token and the refresh token that renews it.
+public sealed record Session(Account account, string accessToken, string refreshToken);
+
+/// The game services' local player with its short-lived token.
+public sealed record PlayerSession(string playerId, string name, string token);
+
+/// A game-services player made at a server: the secret proves the player on later sign-ins.
+public sealed record PlayerRegistration(string playerId, string secret);

@@ -1,0 +1,158 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Gancho.Platform.Services.Core;
+
+/// The services' tables on SQLite or PostgreSQL: the same SQL on both (every value a parameter), the schema
+/// created and migrated when the store opens.
+public sealed class SqlStore
+{
+    public enum Dialect { Sqlite, Postgres }
+
+    readonly Func<CancellationToken, Task<DbConnection>> open;
+    public readonly Dialect dialect;
+
+    SqlStore(Dialect dialect, Func<CancellationToken, Task<DbConnection>> open)
+    {
+        this.dialect = dialect;
+        this.open = open;
+    }
+
+    /// A SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.
+    public static async Task<SqlStore> OpenSqlite(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        string cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
+        var store = new SqlStore(Dialect.Sqlite, async token =>
+        {
+            var c = new SqliteConnection(cs);
+            await c.OpenAsync(token);
+            // Per connection: synchronous and the busy wait are not kept in the file.
+            using var pragma = c.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
+            await pragma.ExecuteNonQueryAsync(token);
+            return c;
+        });
+        await using (var c = await store.open(default))
+        {
+            using var wal = c.CreateCommand();
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            var mode = (string?)await wal.ExecuteScalarAsync();
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new IOException($"{file} cannot be put in WAL mode (it is in {mode} mode)");
+        }
+        await store.Migrate();
+        return store;
+    }
+
+    public static async Task<SqlStore> OpenPostgres(Func<CancellationToken, Task<DbConnection>> open)
+    {
+        var store = new SqlStore(Dialect.Postgres, open);
+        await store.Migrate();
+        return store;
+    }
+
+    // Each entry moves the schema one version on; never edit a shipped entry, add one.
+    static readonly string[][] migrations =
+    [
+        [
+            """
+            CREATE TABLE accounts (user_id TEXT PRIMARY KEY, email TEXT UNIQUE, display_name TEXT NOT NULL,
+              password_hash TEXT, player_id TEXT UNIQUE, created_ms BIGINT NOT NULL)
+            """,
+            "CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX sessions_user ON sessions (user_id)",
+            "CREATE TABLE players (player_id TEXT PRIMARY KEY, name TEXT NOT NULL, secret_hash TEXT, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE auth_codes (code_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires_ms BIGINT NOT NULL, used BIGINT NOT NULL)",
+            """
+            CREATE TABLE tree (uid TEXT NOT NULL, path TEXT NOT NULL, text_value TEXT, int_value BIGINT,
+              PRIMARY KEY (uid, path))
+            """,
+            """
+            CREATE TABLE achievements (player_id TEXT NOT NULL, achievement_id TEXT NOT NULL,
+              percent DOUBLE PRECISION NOT NULL, unlocked_ms BIGINT, PRIMARY KEY (player_id, achievement_id))
+            """,
+        ],
+    ];
+
+    public static int schemaVersion => migrations.Length;
+
+    async Task Migrate()
+    {
+        await using var c = await open(default);
+        await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_meta (name TEXT PRIMARY KEY, value BIGINT NOT NULL)");
+        long version = await Scalar<long?>(c, null, "SELECT value FROM schema_meta WHERE name = 'version'") ?? 0;
+        if (version > migrations.Length)
+            throw new InvalidDataException($"the database has schema version {version}, newer than this program's {migrations.Length}");
+        for (long v = version; v < migrations.Length; v++)
+        {
+            await using var tx = await c.BeginTransactionAsync();
+            foreach (var sql in migrations[v]) await Exec(c, tx, sql);
+            await Exec(c, tx, "INSERT INTO schema_meta (name, value) VALUES ('version', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+                ("v", v + 1));
+            await tx.CommitAsync();
+        }
+    }
+
+    public async Task<T> Run<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var c = await open(default);
+        return await work(c);
+    }
+
+    /// One transaction; on SQLite it takes the write lock at the start, so two writers never deadlock.
+    public async Task<T> InTransaction<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await open(default);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+        T result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] values)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in values)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] values)
+    {
+        await using var cmd = Command(c, tx, sql, values);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<T?> Scalar<T>(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] values)
+    {
+        await using var cmd = Command(c, tx, sql, values);
+        object? v = await cmd.ExecuteScalarAsync();
+        if (v is null or DBNull) return default;
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+    }
+
+    public static async Task<List<object?[]>> Rows(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] values)
+    {
+        await using var cmd = Command(c, tx, sql, values);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<object?[]>();
+        while (await reader.ReadAsync())
+        {
+            var row = new object?[reader.FieldCount];
+            for (int i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+}
