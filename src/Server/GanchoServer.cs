@@ -47,6 +47,7 @@ public static class GanchoServer
             log.LogInformation("Storage: SQLite file {File}", Path.GetFullPath(settings.sqlitePath));
         }
         var core = new ServiceCore(store, new TokenSigner(TokenSigner.LoadOrCreateKey(settings.keyPath)), options);
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
         if (pg is not null) app.Lifetime.ApplicationStopped.Register(pg.Dispose);
 
         app.Use(async (context, next) =>

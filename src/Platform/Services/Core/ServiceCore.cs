@@ -99,7 +99,7 @@ public sealed partial class ServiceCore
     public Task SignOut(string? refreshToken)
     {
         if (string.IsNullOrEmpty(refreshToken) || refreshToken.Length > 256) return Task.CompletedTask;
-        return store.Run(c => SqlStore.Exec(c, null, "DELETE FROM sessions WHERE token_hash = @h", ("h", Secrets.StoredForm(refreshToken))));
+        return store.InTransaction((c, tx) => SqlStore.Exec(c, tx, "DELETE FROM sessions WHERE token_hash = @h", ("h", Secrets.StoredForm(refreshToken))));
     }
 
     public async Task<Account> UpdateDisplayName(string? accessToken, string? displayName)
@@ -244,7 +244,7 @@ public sealed partial class ServiceCore
     {
         string clean = CleanPlayerName(name);
         var registration = new PlayerRegistration(Secrets.NewId(), Secrets.NewToken());
-        await store.Run(c => SqlStore.Exec(c, null,
+        await store.InTransaction((c, tx) => SqlStore.Exec(c, tx,
             "INSERT INTO players (player_id, name, secret_hash, created_ms) VALUES (@id, @n, @s, @now)",
             ("id", registration.playerId), ("n", clean), ("s", Secrets.StoredForm(registration.secret)), ("now", nowMs)));
         return registration;
@@ -270,7 +270,7 @@ public sealed partial class ServiceCore
     {
         string clean = CleanPlayerName(name);
         string id = "local-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(clean)))[..32];
-        await store.Run(c => SqlStore.Exec(c, null,
+        await store.InTransaction((c, tx) => SqlStore.Exec(c, tx,
             "INSERT INTO players (player_id, name, secret_hash, created_ms) VALUES (@id, @n, NULL, @now) ON CONFLICT (player_id) DO NOTHING",
             ("id", id), ("n", clean), ("now", nowMs)));
         return PlayerToken(id, clean);
@@ -280,10 +280,10 @@ public sealed partial class ServiceCore
     {
         string player = Player(playerToken);
         string code = Secrets.NewToken();
-        await store.Run(async c =>
+        await store.InTransaction(async (c, tx) =>
         {
-            await SqlStore.Exec(c, null, "DELETE FROM auth_codes WHERE expires_ms <= @now", ("now", nowMs));
-            return await SqlStore.Exec(c, null, "INSERT INTO auth_codes (code_hash, player_id, expires_ms, used) VALUES (@h, @p, @e, 0)",
+            await SqlStore.Exec(c, tx, "DELETE FROM auth_codes WHERE expires_ms <= @now", ("now", nowMs));
+            return await SqlStore.Exec(c, tx, "INSERT INTO auth_codes (code_hash, player_id, expires_ms, used) VALUES (@h, @p, @e, 0)",
                 ("h", Secrets.StoredForm(code)), ("p", player), ("e", (now + options.serverAuthCodeLifetime).ToUnixTimeMilliseconds()));
         });
         return code;
@@ -297,7 +297,7 @@ public sealed partial class ServiceCore
         if (double.IsNaN(percent)) throw new ServiceException(ServiceErrorCode.InvalidValue, "The progress is not a number");
         percent = Math.Clamp(percent, 0, 100);
         long? unlocked = percent >= 100 ? nowMs : null;
-        await store.Run(c => SqlStore.Exec(c, null,
+        await store.InTransaction((c, tx) => SqlStore.Exec(c, tx,
             """
             INSERT INTO achievements (player_id, achievement_id, percent, unlocked_ms) VALUES (@p, @a, @pc, @u)
             ON CONFLICT (player_id, achievement_id) DO UPDATE SET

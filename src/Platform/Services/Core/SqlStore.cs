@@ -1,23 +1,33 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Gancho.Platform.Services.Core;
 
 /// The services' tables on SQLite or PostgreSQL: the same SQL on both (every value a parameter), the schema
 /// created and migrated when the store opens.
-public sealed class SqlStore
+public sealed class SqlStore : IDisposable
 {
     public enum Dialect { Sqlite, Postgres }
 
     readonly Func<CancellationToken, Task<DbConnection>> open;
     public readonly Dialect dialect;
+    // SQLite has one writer at a time and each commit waits for the disk. Its writes therefore go through one
+    // queue: whatever is waiting is run in one transaction, each piece in its own savepoint, and acknowledged
+    // only after that transaction is on the disk. PostgreSQL takes row locks and groups commits itself.
+    readonly Channel<PendingWrite>? writes;
 
     SqlStore(Dialect dialect, Func<CancellationToken, Task<DbConnection>> open)
     {
         this.dialect = dialect;
         this.open = open;
+        if (dialect == Dialect.Sqlite)
+        {
+            writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+            _ = Task.Run(WriteLoop);
+        }
     }
 
     /// A SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.
@@ -96,6 +106,7 @@ public sealed class SqlStore
         }
     }
 
+    /// Reads only; anything that writes goes through InTransaction.
     public async Task<T> Run<T>(Func<DbConnection, Task<T>> work)
     {
         await using var c = await open(default);
@@ -105,11 +116,85 @@ public sealed class SqlStore
     /// One transaction; on SQLite it takes the write lock at the start, so two writers never deadlock.
     public async Task<T> InTransaction<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
+        if (writes is not null)
+        {
+            var pending = new PendingWrite<T>(work);
+            if (!writes.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqlStore));
+            return await pending.done.Task;
+        }
         await using var c = await open(default);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
         T result = await work(c, tx);
         await tx.CommitAsync();
         return result;
+    }
+
+    /// Lets the queued writes finish, then closes the writer's connection.
+    public void Dispose() => writes?.Writer.TryComplete();
+
+    const int MaxBatch = 256;
+
+    async Task WriteLoop()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        DbConnection? c = null;
+        while (await writes!.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var w)) batch.Add(w);
+            try
+            {
+                c ??= await open(default);
+                await using var tx = await c.BeginTransactionAsync();
+                foreach (var w in batch)
+                {
+                    await tx.SaveAsync("w");
+                    try
+                    {
+                        await w.Run(c, tx);
+                        await tx.ReleaseAsync("w");
+                    }
+                    catch (Exception e)
+                    {
+                        // Undoes this piece only; if even that fails, the whole batch fails below.
+                        await tx.RollbackAsync("w");
+                        await tx.ReleaseAsync("w");
+                        w.error = e;
+                    }
+                }
+                await tx.CommitAsync();
+                foreach (var w in batch) w.Finish(null);
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was committed: every piece fails, and the connection starts afresh.
+                foreach (var w in batch) w.Finish(e);
+                if (c is not null) await c.DisposeAsync();
+                c = null;
+            }
+        }
+        if (c is not null) await c.DisposeAsync();
+    }
+
+    abstract class PendingWrite
+    {
+        public Exception? error;
+        public abstract Task Run(DbConnection c, DbTransaction tx);
+        public abstract void Finish(Exception? batchError);
+    }
+
+    sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        public readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? result;
+
+        public override async Task Run(DbConnection c, DbTransaction tx) => result = await work(c, tx);
+
+        public override void Finish(Exception? batchError)
+        {
+            if ((batchError ?? error) is { } e) done.TrySetException(e);
+            else done.TrySetResult(result!);
+        }
     }
 
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] values)

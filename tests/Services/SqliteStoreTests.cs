@@ -1,0 +1,37 @@
+using Gancho.Platform.Services;
+using Gancho.Platform.Services.Core;
+using Gancho.Tests.Storage;
+using Xunit;
+
+namespace Gancho.Tests.Services;
+
+// SQLite's writes are grouped into shared transactions; a piece that fails must not take the others with it.
+public sealed class SqliteStoreTests
+{
+    [Fact]
+    public async Task Writes_grouped_in_one_commit_fail_and_succeed_each_on_their_own()
+    {
+        using var dir = new TempDir();
+        using var store = await SqlStore.OpenSqlite(dir.File("o.db"));
+        var core = new ServiceCore(store, new TokenSigner(new byte[32]), new ServiceOptions { passwordIterations = 1000 });
+        var me = await core.Register("eva@example.com", "long enough");
+
+        var writes = Enumerable.Range(0, 40).Select(i => core.Set(me.accessToken, $"users/{me.account.userId}/n{i}", (long)i));
+        var badCodes = Enumerable.Range(0, 9).Select(i => Code(() => core.SignInWithCode("made-up-" + i, "here")));
+        var sameAddress = Enumerable.Range(0, 8).Select(_ => Code(() => core.Register("zoe@example.com", "long enough")));
+        await Task.WhenAll(writes);
+        Assert.All(await Task.WhenAll(badCodes), c => Assert.Equal(17, c));
+        Assert.Equal([0, 8, 8, 8, 8, 8, 8, 8], (await Task.WhenAll(sameAddress)).Order());
+
+        var node = await core.Get(me.accessToken, $"users/{me.account.userId}");
+        Assert.Equal(40, node.childrenCount);
+        Assert.Equal(39L, node.Child("n39").value);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    static async Task<int> Code(Func<Task> request)
+    {
+        try { await request(); return 0; }
+        catch (ServiceException e) { return e.code; }
+    }
+}
