@@ -1,4 +1,6 @@
 using Gancho.Platform.Services;
+using Gancho.Platform.Storage;
+using Gancho.Tests.Storage;
 using Xunit;
 
 namespace Gancho.Tests.Services;
@@ -266,6 +268,21 @@ public sealed class EmbeddedServiceContract : ServiceContract
         Assert.Equal("wal", cmd.ExecuteScalar());
         cmd.CommandText = "SELECT password_hash FROM accounts";
         Assert.StartsWith("pbkdf2-sha512$1000$", (string)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public async Task A_broken_database_file_leaves_the_services_unavailable_and_the_file_as_it_was()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string file = Path.Combine(dir.Path, OnlineServices.DatabaseFileName);
+        byte[] junk = System.Text.Encoding.ASCII.GetBytes(new string('x', 8192));
+        File.WriteAllBytes(file, junk);
+        var services = OnlineServices.Embedded(dir.Path);
+        Assert.Equal(ReadinessStatus.UnavailableStorage, await services.accounts.CheckDependencies());
+        Assert.Contains(log.At(LogLevel.Error), l => l.Contains(file));
+        Assert.Equal(junk, File.ReadAllBytes(file));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 }
 

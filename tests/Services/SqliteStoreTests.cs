@@ -29,6 +29,24 @@ public sealed class SqliteStoreTests
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
+    [Fact]
+    public async Task Reopening_keeps_the_data_and_a_newer_schema_is_refused_untouched()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("o.db");
+        using (var store = await SqlStore.OpenSqlite(file))
+            await new ServiceCore(store, new TokenSigner(new byte[32]), new ServiceOptions { passwordIterations = 1000 }).Register("ivo@example.com", "long enough");
+        using (var again = await SqlStore.OpenSqlite(file))
+        {
+            var core = new ServiceCore(again, new TokenSigner(new byte[32]), new ServiceOptions());
+            Assert.Equal(12, await Code(() => core.SignIn("ivo@example.com", "wrong one", "here")));
+            await again.InTransaction((c, tx) => SqlStore.Exec(c, tx, "UPDATE schema_meta SET value = 99"));
+        }
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => SqlStore.OpenSqlite(file));
+        Assert.Contains("schema version 99", e.Message);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
     static async Task<int> Code(Func<Task> request)
     {
         try { await request(); return 0; }

@@ -92,17 +92,26 @@ public sealed class SqlStore : IDisposable
     async Task Migrate()
     {
         await using var c = await open(default);
-        await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_meta (name TEXT PRIMARY KEY, value BIGINT NOT NULL)");
-        long version = await Scalar<long?>(c, null, "SELECT value FROM schema_meta WHERE name = 'version'") ?? 0;
-        if (version > migrations.Length)
-            throw new InvalidDataException($"the database has schema version {version}, newer than this program's {migrations.Length}");
-        for (long v = version; v < migrations.Length; v++)
+        // Two servers starting on one PostgreSQL database at once take turns; SQLite's file has one server.
+        if (dialect == Dialect.Postgres) await Exec(c, null, "SELECT pg_advisory_lock(7415001)");
+        try
         {
-            await using var tx = await c.BeginTransactionAsync();
-            foreach (var sql in migrations[v]) await Exec(c, tx, sql);
-            await Exec(c, tx, "INSERT INTO schema_meta (name, value) VALUES ('version', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
-                ("v", v + 1));
-            await tx.CommitAsync();
+            await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_meta (name TEXT PRIMARY KEY, value BIGINT NOT NULL)");
+            long version = await Scalar<long?>(c, null, "SELECT value FROM schema_meta WHERE name = 'version'") ?? 0;
+            if (version > migrations.Length)
+                throw new InvalidDataException($"the database has schema version {version}, newer than this program's {migrations.Length}");
+            for (long v = version; v < migrations.Length; v++)
+            {
+                await using var tx = await c.BeginTransactionAsync();
+                foreach (var sql in migrations[v]) await Exec(c, tx, sql);
+                await Exec(c, tx, "INSERT INTO schema_meta (name, value) VALUES ('version', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+                    ("v", v + 1));
+                await tx.CommitAsync();
+            }
+        }
+        finally
+        {
+            if (dialect == Dialect.Postgres) await Exec(c, null, "SELECT pg_advisory_unlock(7415001)");
         }
     }
 
@@ -113,7 +122,7 @@ public sealed class SqlStore : IDisposable
         return await work(c);
     }
 
-    /// One transaction; on SQLite it takes the write lock at the start, so two writers never deadlock.
+    /// One transaction (on SQLite, a savepoint in the next grouped commit).
     public async Task<T> InTransaction<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         if (writes is not null)
