@@ -51,6 +51,11 @@ public sealed class ServerTests
         Assert.Equal(HttpStatusCode.OK, renewed.StatusCode);
         var again = await http.PostAsJsonAsync("v1/accounts/refresh", new RefreshBody(s.refreshToken));
         Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+
+        // Signing out ends the renewed session at the server too.
+        var current = (await renewed.Content.ReadFromJsonAsync<SessionBody>(Wire.json))!;
+        Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsJsonAsync("v1/accounts/signout", new RefreshBody(current.refreshToken))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsJsonAsync("v1/accounts/refresh", new RefreshBody(current.refreshToken))).StatusCode);
     }
 
     [Fact]

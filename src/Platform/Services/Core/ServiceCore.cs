@@ -37,7 +37,7 @@ public sealed partial class ServiceCore
         if (password!.Length < options.minPasswordLength)
             throw new ServiceException(ServiceErrorCode.WeakPassword, $"The password must have at least {options.minPasswordLength} characters");
         if (await FindByEmail(normal) is not null) throw EmailInUse();
-        string hash = await Task.Run(() => PasswordHasher.Hash(password, options.passwordIterations));
+        string hash = await Hashing(() => PasswordHasher.Hash(password, options.passwordIterations));
         var account = new Account(Secrets.NewId(), normal, "");
         try
         {
@@ -71,7 +71,7 @@ public sealed partial class ServiceCore
             throw new ServiceException(ServiceErrorCode.UserNotFound, "There is no account with that e-mail address");
         }
         string? stored = (string?)row[3];
-        if (stored is null || !await Task.Run(() => PasswordHasher.Verify(password!, stored)))
+        if (stored is null || !await Hashing(() => PasswordHasher.Verify(password!, stored)))
         {
             Failed(byAddress, byAccount);
             throw new ServiceException(ServiceErrorCode.WrongPassword, "The password is wrong");
@@ -316,6 +316,17 @@ public sealed partial class ServiceCore
     }
 
     // ---- helpers
+
+    // Password hashing is slow on purpose (about 0.2 s of a core); a crowd of sign-ins may use three quarters of
+    // the cores and no more, so everyone else's cheap requests keep being answered.
+    readonly SemaphoreSlim hashing = new(Math.Max(1, Environment.ProcessorCount * 3 / 4));
+
+    async Task<T> Hashing<T>(Func<T> work)
+    {
+        await hashing.WaitAsync();
+        try { return await Task.Run(work); }
+        finally { hashing.Release(); }
+    }
 
     string SignedIn(string? accessToken) =>
         signer.Verify(accessToken, AccessKind, now) ?? throw SessionEnded();
