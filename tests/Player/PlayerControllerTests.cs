@@ -130,6 +130,41 @@ public sealed class PlayerControllerTests
         }
     }
 
+    // However the jump was pressed, it rises from the floor to the same height.
+    [Fact]
+    public void ABufferedJumpRisesAsHighAsAPressedOne()
+    {
+        float pressed, buffered;
+        using (var w = OnFlatFloor())
+        {
+            float floor = w.position.Y;
+            w.player.JumpButtonDown();
+            pressed = Apex(w) - floor;
+        }
+        using (var w = OnFlatFloor())
+        {
+            float floor = w.position.Y;
+            w.player.obj.position += new Vector3(0, 3, 0);
+            w.FramesUntil(() => w.position.Y - floor < 1);
+            w.player.JumpButtonDown();
+            Assert.True(w.player.bufferJumpTime > 0);
+            w.FramesUntil(() => w.player.isJumping);
+            buffered = Apex(w) - floor;
+        }
+        Assert.Equal(pressed, buffered, 0.02f);
+
+        static float Apex(PlayerWorld w)
+        {
+            float top = w.position.Y;
+            w.FramesUntil(() =>
+            {
+                top = MathF.Max(top, w.position.Y);
+                return w.velocity.Y < 0;
+            });
+            return top;
+        }
+    }
+
     // Two presses before the first frame: the first jumps, the second waits for a landing, which
     // comes in time only when a ceiling close overhead cuts the jump short.
     [Theory]

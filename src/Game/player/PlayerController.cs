@@ -268,14 +268,22 @@ public sealed partial class PlayerController : Behaviour
         Freeze();
     }
 
+    // Dying or leaving, the character lets go: a hook on a moving pivot would tow the frozen body.
     void Freeze()
     {
+        LetGoOfHook();
         if (rb is not null)
         {
             rb.velocity = Vector2.Zero;
             rb.gravityScale = 0;
         }
         if (col is not null) col.enabled = false;
+    }
+
+    public void LetGoOfHook()
+    {
+        if (grappleOut) grapple!.Cancel();
+        isGrappled = false;
     }
 
     public void Parar()
