@@ -2,18 +2,40 @@ using System.Text.Json;
 
 namespace Gancho.Platform.Services.Http;
 
-// The JSON bodies of the companion server's HTTP API, shared by the server and its client.
-public sealed record CredentialsBody(string? email, string? password);
-public sealed record SessionBody(string userId, string email, string displayName, string accessToken, string refreshToken);
-public sealed record RefreshBody(string? refreshToken);
+// The JSON bodies of the companion server's HTTP API, shared by the server and its client. Those that carry a
+// password, token or code print only their name, so none can reach a log by accident.
+public sealed record CredentialsBody(string? email, string? password)
+{
+    public override string ToString() => "CredentialsBody";
+}
+public sealed record SessionBody(string userId, string email, string displayName, string accessToken, string refreshToken)
+{
+    public override string ToString() => "SessionBody";
+}
+public sealed record RefreshBody(string? refreshToken)
+{
+    public override string ToString() => "RefreshBody";
+}
 public sealed record ProfileBody(string? displayName);
 public sealed record AccountBody(string userId, string email, string displayName);
-public sealed record CodeBody(string? code);
+public sealed record CodeBody(string? code)
+{
+    public override string ToString() => "CodeBody";
+}
 public sealed record ValueBody(JsonElement value);
 public sealed record PlayerNameBody(string? name);
-public sealed record PlayerRegistrationBody(string playerId, string secret);
-public sealed record PlayerAuthBody(string? playerId, string? secret);
-public sealed record PlayerSessionBody(string playerId, string name, string token);
+public sealed record PlayerRegistrationBody(string playerId, string secret)
+{
+    public override string ToString() => "PlayerRegistrationBody";
+}
+public sealed record PlayerAuthBody(string? playerId, string? secret)
+{
+    public override string ToString() => "PlayerAuthBody";
+}
+public sealed record PlayerSessionBody(string playerId, string name, string token)
+{
+    public override string ToString() => "PlayerSessionBody";
+}
 public sealed record ProgressBody(double percent);
 public sealed record AchievementBody(string id, double percent, bool unlocked);
 public sealed record ErrorBody(int code, string message);
