@@ -32,7 +32,7 @@ internal sealed class LocalTransport : IServiceTransport
         }
     }
 
-    public async Task<ReadinessStatus> Check()
+    public Task<ReadinessStatus> Check() => Task.Run(async () =>
     {
         try
         {
@@ -45,19 +45,24 @@ internal sealed class LocalTransport : IServiceTransport
             status = "The online database on this computer cannot be opened";
             return ReadinessStatus.UnavailableStorage;
         }
-    }
+    });
 
-    public async Task<Session> Register(string email, string password) => await (await Core()).Register(email, password);
-    public async Task<Session> SignIn(string email, string password) => await (await Core()).SignIn(email, password, Address);
-    public async Task<Session> Refresh(string refreshToken) => await (await Core()).Refresh(refreshToken);
-    public async Task SignOut(string refreshToken) => await (await Core()).SignOut(refreshToken);
-    public async Task<Account> UpdateDisplayName(string accessToken, string displayName) => await (await Core()).UpdateDisplayName(accessToken, displayName);
-    public async Task<Session> SignInWithCode(string code) => await (await Core()).SignInWithCode(code, Address);
-    public async Task Set(string accessToken, string path, object value) => await (await Core()).Set(accessToken, path, value);
-    public async Task<DataSnapshot> Get(string accessToken, string path, string? orderBy) => await (await Core()).Get(accessToken, path, orderBy);
-    public async Task<PlayerSession> AuthenticatePlayer(string localName) => await (await Core()).LocalPlayer(localName);
-    public async Task<string> ServerAuthCode(string playerToken) => await (await Core()).IssueServerAuthCode(playerToken);
-    public async Task ReportAchievement(string playerToken, string achievementId, double percent) =>
-        await (await Core()).ReportAchievement(playerToken, achievementId, percent);
-    public async Task<IReadOnlyList<AchievementState>> ListAchievements(string playerToken) => await (await Core()).ListAchievements(playerToken);
+    // SQLite answers synchronously: every request goes to the thread pool, so a caller on the main thread
+    // never waits for the disk.
+    Task<T> Off<T>(Func<ServiceCore, Task<T>> request) => Task.Run(async () => await request(await Core()));
+    Task Off(Func<ServiceCore, Task> request) => Task.Run(async () => await request(await Core()));
+
+    public Task<Session> Register(string email, string password) => Off(c => c.Register(email, password));
+    public Task<Session> SignIn(string email, string password) => Off(c => c.SignIn(email, password, Address));
+    public Task<Session> Refresh(string refreshToken) => Off(c => c.Refresh(refreshToken));
+    public Task SignOut(string refreshToken) => Off(c => c.SignOut(refreshToken));
+    public Task<Account> UpdateDisplayName(string accessToken, string displayName) => Off(c => c.UpdateDisplayName(accessToken, displayName));
+    public Task<Session> SignInWithCode(string code) => Off(c => c.SignInWithCode(code, Address));
+    public Task Set(string accessToken, string path, object value) => Off(c => c.Set(accessToken, path, value));
+    public Task<DataSnapshot> Get(string accessToken, string path, string? orderBy) => Off(c => c.Get(accessToken, path, orderBy));
+    public Task<PlayerSession> AuthenticatePlayer(string localName) => Off(c => c.LocalPlayer(localName));
+    public Task<string> ServerAuthCode(string playerToken) => Off(c => c.IssueServerAuthCode(playerToken));
+    public Task ReportAchievement(string playerToken, string achievementId, double percent) =>
+        Off(c => c.ReportAchievement(playerToken, achievementId, percent));
+    public Task<IReadOnlyList<AchievementState>> ListAchievements(string playerToken) => Off(c => c.ListAchievements(playerToken));
 }

@@ -77,7 +77,10 @@ internal sealed class HttpTransport : IServiceTransport
     public async Task<DataSnapshot> Get(string accessToken, string path, string? orderBy) =>
         Wire.ReadSnapshot(await Send<JsonElement>(HttpMethod.Get, DbUrl(path, orderBy), accessToken, null));
 
-    public async Task<PlayerSession> AuthenticatePlayer(string localName)
+    // The player file is read and written off the caller's thread.
+    public Task<PlayerSession> AuthenticatePlayer(string localName) => Task.Run(() => AuthenticateAs(localName));
+
+    async Task<PlayerSession> AuthenticateAs(string localName)
     {
         var known = identity.Load();
         if (known is not null)
