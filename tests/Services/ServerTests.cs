@@ -122,6 +122,35 @@ public sealed class ServerTests
     }
 
     [Fact]
+    public async Task This_computers_player_is_kept_and_made_again_for_a_server_that_forgot_it()
+    {
+        using var dir = new TempDir();
+        await using (var server = await ServerBackend.Sqlite())
+        {
+            var first = OnlineServices.Remote(server.url, dir.Path);
+            Assert.True(await first.gameServices.Authenticate());
+            var account = await first.accounts.SignInWithCredential(first.accounts.GameServicesCredential(await first.gameServices.GetServerAuthCode()));
+
+            // The next start of the game on this computer is the same player, so the same account.
+            var again = OnlineServices.Remote(server.url, dir.Path);
+            Assert.True(await again.gameServices.Authenticate());
+            Assert.Equal(account.userId, (await again.accounts.SignInWithCredential(again.accounts.GameServicesCredential(await again.gameServices.GetServerAuthCode()))).userId);
+        }
+        string file = Assert.Single(Directory.GetFiles(dir.Path, "gameservices-*.json"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        // A server whose database was started afresh does not know that player: it is registered anew.
+        await using var fresh = await ServerBackend.Sqlite();
+        string tag = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(fresh.url.AbsoluteUri)))[..12];
+        File.Copy(file, Path.Combine(dir.Path, $"gameservices-{tag}.json"));
+        using var log = new LogCapture();
+        var moved = OnlineServices.Remote(fresh.url, dir.Path);
+        Assert.True(await moved.gameServices.Authenticate());
+        Assert.Contains(log.At(LogLevel.Warning), l => l.Contains("no longer knows this computer's player"));
+    }
+
+    [Fact]
     public async Task Every_acknowledged_write_survives_the_server_being_killed()
     {
         using var dir = new TempDir();

@@ -91,6 +91,7 @@ public abstract class ServiceContract : IAsyncLifetime
         Assert.Null(c.accounts.currentUser);
         Assert.Equal(61, await Code(() => c.accounts.UpdateDisplayName("Caio")));
         Assert.Equal(61, await Code(() => c.database.SetValue("users/x/kills", 1)));
+        Assert.Equal(61, await Code(() => c.database.root.Child("users").OrderByChild("kills").GetValue()));
     }
 
     [SkippableFact]
