@@ -1,4 +1,5 @@
 using Gancho.Game;
+using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.UI;
 using Xunit;
@@ -28,8 +29,9 @@ public sealed class LabelFitTests
             world.Load(scene);
             world.Frames(1);
             foreach (var canvas in SceneObject.FindAll<Canvas>(includeInactive: true)) ShowAll(canvas.obj);
-            var laid = new List<LaidOutWidget>();
-            UiLayout.Build(1024, 512, laid);
+            var layout = new UiLayout();
+            layout.Update(Runtime.current, 1024, 512);
+            var laid = layout.widgets;
 
             var font = PixelFont.current;
             var problems = new List<string>();

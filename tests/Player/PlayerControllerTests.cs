@@ -220,12 +220,11 @@ public sealed class PlayerControllerTests
         Assert.Equal(w.player.velFloor, w.velocity.X);
         w.player.horizontal = 0;
         float x = w.position.X;
-        // The release is seen in this frame's late tick; the next physics step stops the body.
-        w.Frames(1);
+        // The release is seen before the frame's physics step, which stops the body at once.
         w.Frames(1);
         Assert.Equal(0f, w.velocity.X);
         w.Frames(5);
-        Assert.Equal(x + w.player.velFloor * Step, w.position.X, 4);
+        Assert.Equal(x, w.position.X, 4);
     }
 
     // forcaFrenagem 30 on a mass of 1 takes 0.5 off per step.

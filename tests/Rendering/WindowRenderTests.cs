@@ -1,3 +1,4 @@
+using Gancho.Platform.Physics;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Rendering;

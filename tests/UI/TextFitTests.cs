@@ -1,3 +1,4 @@
+using Gancho.Platform.Rendering;
 using Gancho.Platform.UI;
 using Gancho.Tests.Storage;
 using Xunit;

@@ -57,6 +57,7 @@ public sealed class AudioManager : Behaviour
         if (sounds is null) return null;
         foreach (var s in sounds)
             if (s.name == name) return s;
+        Runtime.ReportProblem(instance!.obj.scene.path, instance.obj.path, "sounds", $"no sound \"{name}\" (played from the code)");
         return null;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gancho.Platform.UI;
 using Raylib_cs;
 
 namespace Gancho.Platform.Rendering;

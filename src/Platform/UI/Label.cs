@@ -3,8 +3,6 @@ using Gancho.Platform.Rendering;
 
 namespace Gancho.Platform.UI;
 
-public enum TextAlign { Left, Center, Right }
-
 /// A line (or lines) of text in its rectangle. A text too long for the box shrinks down to
 /// `minFontSize`, then wraps, and what still overflows is clipped.
 public sealed class Label : Widget

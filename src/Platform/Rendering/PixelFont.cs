@@ -2,7 +2,7 @@ using System.Globalization;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
 
-namespace Gancho.Platform.UI;
+namespace Gancho.Platform.Rendering;
 
 /// The game's own pixel font, read from data/fonts/Pixel.txt: glyph cells `height` pixels tall,
 /// each as wide as its rows. Text is measured from these cells alone, so whether a label fits

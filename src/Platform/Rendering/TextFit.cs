@@ -1,4 +1,4 @@
-namespace Gancho.Platform.UI;
+namespace Gancho.Platform.Rendering;
 
 /// A text as it goes into its box: its lines, the size they are drawn at, and whether it still
 /// overflows the box (then drawing clips it).
