@@ -106,11 +106,11 @@ public sealed class ServerTests
     public async Task An_unreachable_server_is_said_in_words_and_nothing_is_kept_from_it()
     {
         using var dir = new TempDir();
-        using var log = new LogCapture();
         var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
+        using var log = new ServiceLog($"http://127.0.0.1:{port}/");
 
         var services = OnlineServices.Open(dir.Path, $"http://127.0.0.1:{port}");
         Assert.Equal(ReadinessStatus.UnavailableUnreachable, await services.accounts.CheckDependencies());
@@ -144,7 +144,7 @@ public sealed class ServerTests
         await using var fresh = await ServerBackend.Sqlite();
         string tag = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(fresh.url.AbsoluteUri)))[..12];
         File.Copy(file, Path.Combine(dir.Path, $"gameservices-{tag}.json"));
-        using var log = new LogCapture();
+        using var log = new ServiceLog(fresh.url.ToString());
         var moved = OnlineServices.Remote(fresh.url, dir.Path);
         Assert.True(await moved.gameServices.Authenticate());
         Assert.Contains(log.At(LogLevel.Warning), l => l.Contains("no longer knows this computer's player"));

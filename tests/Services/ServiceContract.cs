@@ -275,7 +275,7 @@ public sealed class EmbeddedServiceContract : ServiceContract
     public async Task A_broken_database_file_leaves_the_services_unavailable_and_the_file_as_it_was()
     {
         using var dir = new TempDir();
-        using var log = new LogCapture();
+        using var log = new ServiceLog(dir.Path);
         string file = Path.Combine(dir.Path, OnlineServices.DatabaseFileName);
         byte[] junk = System.Text.Encoding.ASCII.GetBytes(new string('x', 8192));
         File.WriteAllBytes(file, junk);
