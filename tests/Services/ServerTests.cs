@@ -151,6 +151,28 @@ public sealed class ServerTests
     }
 
     [Fact]
+    public async Task Progress_reported_while_the_server_is_away_is_sent_at_the_next_sign_in()
+    {
+        using var dir = new TempDir();
+        var away = await ServerBackend.Sqlite();
+        var before = OnlineServices.Remote(away.url, dir.Path);
+        Assert.True(await before.gameServices.Authenticate());
+        await away.DisposeAsync();
+
+        var e = await Assert.ThrowsAsync<ServiceException>(() => before.gameServices.ReportProgress("fase5", 100));
+        Assert.Equal(ServiceErrorCode.None, e.code);
+        Assert.Contains("kept on this computer", e.Message);
+        await Assert.ThrowsAsync<ServiceException>(() => before.gameServices.ReportProgress("fase5", 40));
+        await Assert.ThrowsAsync<ServiceException>(() => before.gameServices.ReportProgress("fase10", 30));
+
+        await using var back = await ServerBackend.Sqlite();
+        var after = OnlineServices.Remote(back.url, dir.Path);
+        Assert.True(await after.gameServices.Authenticate());
+        Assert.Equal([new AchievementState("fase10", 30, false), new AchievementState("fase5", 100, true)], await after.gameServices.ListAchievements());
+        Assert.Equal("{}", File.ReadAllText(dir.File("gameservices-outbox.json")));
+    }
+
+    [Fact]
     public async Task Every_acknowledged_write_survives_the_server_being_killed()
     {
         using var dir = new TempDir();

@@ -1,4 +1,5 @@
 using Gancho.Platform.Services.Core;
+using Gancho.Platform.Services.Http;
 
 namespace Gancho.Platform.Services;
 
@@ -7,12 +8,14 @@ internal sealed class GameServicesClient : IGameServicesClient
 {
     readonly IServiceTransport transport;
     readonly string localName;
+    readonly AchievementOutbox? outbox;
     PlayerSession? player;
 
-    public GameServicesClient(IServiceTransport transport, string localName)
+    public GameServicesClient(IServiceTransport transport, string localName, AchievementOutbox? outbox = null)
     {
         this.transport = transport;
         this.localName = localName;
+        this.outbox = outbox;
     }
 
     public bool isAuthenticated => Volatile.Read(ref player) is not null;
@@ -23,6 +26,7 @@ internal sealed class GameServicesClient : IGameServicesClient
         try
         {
             Volatile.Write(ref player, await transport.AuthenticatePlayer(localName));
+            await SendWaiting();
             return true;
         }
         catch (ServiceException e)
@@ -42,12 +46,37 @@ internal sealed class GameServicesClient : IGameServicesClient
         }
     }
 
-    public Task ReportProgress(string achievementId, double percent) =>
+    public async Task ReportProgress(string achievementId, double percent)
+    {
+        try { await Report(achievementId, percent); }
+        catch (ServiceException e) when (e.code == ServiceErrorCode.None && outbox is not null)
+        {
+            outbox.Keep(achievementId, percent);
+            throw new ServiceException(ServiceErrorCode.None, $"{e.Message}; the progress is kept on this computer and sent at the next sign-in", e);
+        }
+    }
+
+    Task<int> Report(string achievementId, double percent) =>
         WithPlayer(async token =>
         {
             await transport.ReportAchievement(token, achievementId, percent);
             return 0;
         });
+
+    async Task SendWaiting()
+    {
+        if (outbox is null) return;
+        foreach (var (id, percent) in outbox.Waiting())
+        {
+            try { await Report(id, percent); }
+            catch (ServiceException e) when (e.code == ServiceErrorCode.None) { return; }
+            catch (ServiceException e)
+            {
+                Storage.Log.Warning($"Game services: the kept progress of {id} was refused and dropped: {e.Message}");
+            }
+            outbox.Sent(id, percent);
+        }
+    }
 
     public Task<IReadOnlyList<AchievementState>> ListAchievements() => WithPlayer(transport.ListAchievements);
 

@@ -17,14 +17,15 @@ public sealed class OnlineServices
 
     readonly IServiceTransport transport;
 
-    OnlineServices(IServiceTransport transport, Uri? server)
+    OnlineServices(IServiceTransport transport, Uri? server, string dataDir)
     {
         this.transport = transport;
         this.server = server;
         var accountService = new AccountService(transport);
         accounts = accountService;
         database = new CloudDatabase(transport, accountService);
-        gameServices = new GameServicesClient(transport, LocalPlayerName());
+        // Only a server can be out of reach; the embedded store keeps every report at once.
+        gameServices = new GameServicesClient(transport, LocalPlayerName(), server is null ? null : new AchievementOutbox(dataDir));
     }
 
     public readonly IAccountService accounts;
@@ -37,9 +38,9 @@ public sealed class OnlineServices
     public string status => transport.status;
 
     public static OnlineServices Embedded(string dataDir, ServiceOptions? options = null) =>
-        new(new LocalTransport(Path.Combine(dataDir, DatabaseFileName), options ?? new ServiceOptions()), null);
+        new(new LocalTransport(Path.Combine(dataDir, DatabaseFileName), options ?? new ServiceOptions()), null, dataDir);
 
-    public static OnlineServices Remote(Uri server, string dataDir) => new(new HttpTransport(server, dataDir), server);
+    public static OnlineServices Remote(Uri server, string dataDir) => new(new HttpTransport(server, dataDir), server, dataDir);
 
     /// The companion server if an address is given, else the embedded services.
     public static OnlineServices Open(string dataDir, string? serverAddress)
