@@ -7,7 +7,14 @@ namespace Gancho.Server;
 public sealed class ServerSettings
 {
     public const string PostgresEnvironmentVariable = "GANCHO_SERVER_POSTGRES";
-    public const string DefaultDataFolder = "server-data";
+    public const string DataEnvironmentVariable = "GANCHO_SERVER_DATA";
+
+    /// $GANCHO_SERVER_DATA, else "server" in the game's per-user data folder: never the folder `dotnet run`
+    /// happens to start in (the project's own).
+    public static string DefaultDataFolder =>
+        Environment.GetEnvironmentVariable(DataEnvironmentVariable) is { Length: > 0 } dir
+            ? Path.GetFullPath(dir)
+            : Path.Combine(Gancho.Platform.Storage.DataFolder.Resolve(null), "server");
 
     public string urls = "http://127.0.0.1:5080";
     public string? sqliteFile;
@@ -25,11 +32,12 @@ public sealed class ServerSettings
     public const string Usage = """
         usage: Gancho.Server [--urls URL] [--db FILE | --postgres CONNSTRING] [--key-file FILE]
           --urls URL           where to listen (default http://127.0.0.1:5080)
-          --db FILE            SQLite database file (default server-data/online.db)
+          --db FILE            SQLite database file (default online.db in $GANCHO_SERVER_DATA, else in
+                               "server" in the game's data folder, e.g. ~/.local/share/gancho/server)
           --postgres CONNSTR   PostgreSQL connection string (or set GANCHO_SERVER_POSTGRES, which keeps a
                                password out of the process list)
           --key-file FILE      the token signing key, made at the first start (default signing.key beside the
-                               database file, or server-data/signing.key with PostgreSQL)
+                               database file, or in that same data folder with PostgreSQL)
         """;
 
     public static ServerSettings? Parse(string[] args, out string? error)
