@@ -6,6 +6,8 @@ using Gancho.Platform.Services.Core;
 using Gancho.Platform.Services.Http;
 using Gancho.Platform.Storage;
 using Gancho.Tests.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Xunit;
 
 namespace Gancho.Tests.Services;
@@ -170,6 +172,20 @@ public sealed class ServerTests
         Assert.True(await after.gameServices.Authenticate());
         Assert.Equal([new AchievementState("fase10", 30, false), new AchievementState("fase5", 100, true)], await after.gameServices.ListAchievements());
         Assert.Equal("{}", File.ReadAllText(dir.File("gameservices-outbox.json")));
+    }
+
+    [Fact]
+    public async Task Something_else_at_the_address_is_not_taken_for_the_server()
+    {
+        using var dir = new TempDir();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var other = builder.Build();
+        other.MapGet("/v1/health", () => new { service = "other", version = 1 });
+        await other.StartAsync();
+        var services = OnlineServices.Remote(new Uri(other.Urls.First() + "/"), dir.Path);
+        Assert.Equal(ReadinessStatus.UnavailableInvalid, await services.accounts.CheckDependencies());
+        Assert.Contains("is not a Gancho server", services.status);
     }
 
     [Fact]

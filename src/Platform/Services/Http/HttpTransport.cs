@@ -26,8 +26,11 @@ internal sealed class HttpTransport : IServiceTransport
             Log.Warning($"The online server {server} is reached over plain http: passwords cross the network unencrypted; use https");
     }
 
+    volatile bool foreign;
+
     public string status => reachable switch
     {
+        1 when foreign => $"The server {server} is not a Gancho server of this version",
         1 => $"Connected to the server {server}",
         0 => $"Cannot reach the server {server}; playing offline",
         _ => $"Server {server}",
@@ -38,7 +41,8 @@ internal sealed class HttpTransport : IServiceTransport
         try
         {
             var health = await Send<HealthBody>(HttpMethod.Get, "v1/health", null, null);
-            if (health.service != Wire.Service || health.version != Wire.Version)
+            foreign = health is null || health.service != Wire.Service || health.version != Wire.Version;
+            if (foreign)
             {
                 Log.Error($"The server {server} is not a Gancho server of version {Wire.Version}");
                 return ReadinessStatus.UnavailableInvalid;
@@ -47,7 +51,10 @@ internal sealed class HttpTransport : IServiceTransport
         }
         catch (ServiceException e) when (e.code == ServiceErrorCode.None)
         {
-            return reachable == 0 ? ReadinessStatus.UnavailableUnreachable : ReadinessStatus.UnavailableInvalid;
+            if (reachable == 0) return ReadinessStatus.UnavailableUnreachable;
+            foreign = true;
+            Log.Error(e.Message);
+            return ReadinessStatus.UnavailableInvalid;
         }
     }
 
