@@ -8,6 +8,21 @@ namespace Gancho.Server;
 
 /// The companion server: the account service, the cloud database and the game services as JSON over HTTP,
 /// on SQLite or PostgreSQL. Every rule is the shared core's; this file only carries requests to it.
+///
+///   GET  /v1/health                                   {service, version}
+///   POST /v1/accounts/register | signin               {email, password} → session
+///   POST /v1/accounts/refresh | signout               {refreshToken} → session | 204
+///   POST /v1/accounts/credential                      {code} → session (a one-time server auth code)
+///   POST /v1/accounts/profile            (access)     {displayName} → account
+///   GET  /v1/db/PATH[?orderBy=CHILD]     (access)     → snapshot {key, value, children}
+///   PUT  /v1/db/PATH                     (access)     {value: text | integer} → 204
+///   POST /v1/games/players                            {name} → {playerId, secret}
+///   POST /v1/games/authenticate                       {playerId, secret} → {playerId, name, token}
+///   POST /v1/games/code                  (player)     → {code}
+///   PUT  /v1/games/achievements/ID       (player)     {percent} → 204
+///   GET  /v1/games/achievements          (player)     → [{id, percent, unlocked}]
+///
+/// Tokens go in "Authorization: Bearer". A refusal is {code, message} with the code of ServiceErrorCode.
 public static class GanchoServer
 {
     public static async Task<WebApplication> Build(ServerSettings settings)
