@@ -228,7 +228,11 @@ public abstract class ServiceContract : IAsyncLifetime
         var c = await Client();
         var me = await c.accounts.CreateUserWithEmailAndPassword("lia@example.com", Password);
         backend.clock.Advance(TimeSpan.FromMinutes(20));
-        await c.database.SetValue($"users/{me.userId}/kills", 1);
+        // A save sends its writes side by side; all of them find the token expired and share one renewal.
+        var node = c.database.root.Child("users/" + me.userId);
+        await Task.WhenAll(node.Child("kills").SetValue(1), node.Child("xp").SetValue(2), node.Child("deaths").SetValue(3),
+            node.Child("username").SetValue("Lia"), c.accounts.UpdateDisplayName("Lia"));
+        Assert.Equal(["deaths", "kills", "username", "xp"], (await node.GetValue()).children.Select(x => x.key));
 
         backend.clock.Advance(TimeSpan.FromDays(31));
         Assert.Equal(61, await Code(() => c.database.SetValue($"users/{me.userId}/kills", 2)));

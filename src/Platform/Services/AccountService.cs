@@ -61,15 +61,43 @@ internal sealed class AccountService : IAccountService
         try { return await request(s.accessToken); }
         catch (ServiceException e) when (e.code == ServiceErrorCode.NotSignedIn) { }
 
-        Session renewed;
-        try { renewed = await transport.Refresh(s.refreshToken); }
-        catch (ServiceException e) when (e.code == ServiceErrorCode.NotSignedIn)
-        {
-            Interlocked.CompareExchange(ref session, null, s);
-            throw;
-        }
-        if (Interlocked.CompareExchange(ref session, renewed, s) != s)
+        var current = Volatile.Read(ref session);
+        var renewed = current is not null && current != s ? current : await Renew(s);
+        if (Volatile.Read(ref session) != renewed)
             throw new ServiceException(ServiceErrorCode.NotSignedIn, "The account signed out or changed during the request");
         return await request(renewed.accessToken);
+    }
+
+    sealed record Renewal(Session from, Task<Session> task);
+    Renewal? renewal;
+
+    // A refresh token is good for one use: requests that find the token expired together (the five writes of
+    // one save) share a single renewal instead of spending it five times.
+    Task<Session> Renew(Session from)
+    {
+        while (true)
+        {
+            var r = Volatile.Read(ref renewal);
+            if (r is not null && r.from == from) return r.task;
+            var done = new TaskCompletionSource<Session>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (Interlocked.CompareExchange(ref renewal, new Renewal(from, done.Task), r) != r) continue;
+            _ = Refresh(from, done);
+            return done.Task;
+        }
+    }
+
+    async Task Refresh(Session from, TaskCompletionSource<Session> done)
+    {
+        try
+        {
+            var renewed = await transport.Refresh(from.refreshToken);
+            Interlocked.CompareExchange(ref session, renewed, from);
+            done.SetResult(renewed);
+        }
+        catch (ServiceException e)
+        {
+            if (e.code == ServiceErrorCode.NotSignedIn) Interlocked.CompareExchange(ref session, null, from);
+            done.SetException(e);
+        }
     }
 }
