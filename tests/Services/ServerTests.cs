@@ -129,8 +129,9 @@ public sealed class ServerTests
         using var dir = new TempDir();
         await using (var server = await ServerBackend.Sqlite())
         {
+            // Both sign-in behaviours authenticate at the first start: one player is made.
             var first = OnlineServices.Remote(server.url, dir.Path);
-            Assert.True(await first.gameServices.Authenticate());
+            Assert.Equal(new[] { true, true }, await Task.WhenAll(first.gameServices.Authenticate(), first.gameServices.Authenticate()));
             var account = await first.accounts.SignInWithCredential(first.accounts.GameServicesCredential(await first.gameServices.GetServerAuthCode()));
 
             // The next start of the game on this computer is the same player, so the same account.

@@ -84,8 +84,16 @@ internal sealed class HttpTransport : IServiceTransport
     public async Task<DataSnapshot> Get(string accessToken, string path, string? orderBy) =>
         Wire.ReadSnapshot(await Send<JsonElement>(HttpMethod.Get, DbUrl(path, orderBy), accessToken, null));
 
-    // The player file is read and written off the caller's thread.
-    public Task<PlayerSession> AuthenticatePlayer(string localName) => Task.Run(() => AuthenticateAs(localName));
+    // One at a time, off the caller's thread: two sign-ins at the first start (both sign-in behaviours run
+    // theirs) must register one player, not two.
+    readonly SemaphoreSlim authenticating = new(1, 1);
+
+    public Task<PlayerSession> AuthenticatePlayer(string localName) => Task.Run(async () =>
+    {
+        await authenticating.WaitAsync();
+        try { return await AuthenticateAs(localName); }
+        finally { authenticating.Release(); }
+    });
 
     async Task<PlayerSession> AuthenticateAs(string localName)
     {
