@@ -128,6 +128,7 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
             display?.Dispose();
             Log.Close();

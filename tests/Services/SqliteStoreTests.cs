@@ -47,6 +47,25 @@ public sealed class SqliteStoreTests
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
+    [Fact]
+    public async Task Closing_lets_every_request_already_made_reach_the_disk()
+    {
+        using var dir = new TempDir();
+        var options = new ServiceOptions { passwordIterations = 1000 };
+        var services = OnlineServices.Embedded(dir.Path, options);
+        var me = await services.accounts.CreateUserWithEmailAndPassword("ada@example.com", "long enough");
+        var writes = Enumerable.Range(0, 50).Select(i => services.database.SetValue($"users/{me.userId}/n{i}", i)).ToArray();
+        var refused = services.database.SetValue($"users/{me.userId}/xp", 1L << 40);
+        services.Close();
+        Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully));
+        Assert.True(refused.IsFaulted);
+
+        var again = OnlineServices.Embedded(dir.Path, options);
+        await again.accounts.SignInWithEmailAndPassword("ada@example.com", "long enough");
+        Assert.Equal(50, (await again.database.GetValue("users/" + me.userId)).childrenCount);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
     static async Task<int> Code(Func<Task> request)
     {
         try { await request(); return 0; }

@@ -20,4 +20,7 @@ internal interface IServiceTransport
     Task ReportAchievement(string playerToken, string achievementId, double percent);
     Task<IReadOnlyList<AchievementState>> ListAchievements(string playerToken);
     string status { get; }
+
+    /// Lets requests already accepted finish, up to `wait`, before the program ends.
+    void Close(TimeSpan wait);
 }

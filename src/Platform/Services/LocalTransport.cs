@@ -21,6 +21,19 @@ internal sealed class LocalTransport : IServiceTransport
         });
     }
 
+    // Requests started and not yet answered, so closing can let them finish.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> inFlight = new();
+
+    public void Close(TimeSpan wait)
+    {
+        var deadline = DateTime.UtcNow + wait;
+        // A request that failed has had its answer; only the waiting matters here, never its outcome.
+        bool done = Task.WhenAll(inFlight.Keys).ContinueWith(_ => { }, TaskScheduler.Default).Wait(wait);
+        if (core.IsValueCreated && core.Value.IsCompletedSuccessfully)
+            done &= core.Value.Result.Close(TimeSpan.FromTicks(Math.Max(0, (deadline - DateTime.UtcNow).Ticks)));
+        if (!done) Log.Warning($"Requests to {file} were still waiting when the game closed");
+    }
+
     public string status { get; private set; } = "Online services on this computer";
 
     async Task<ServiceCore> Core()
@@ -49,8 +62,15 @@ internal sealed class LocalTransport : IServiceTransport
 
     // SQLite answers synchronously: every request goes to the thread pool, so a caller on the main thread
     // never waits for the disk.
-    Task<T> Off<T>(Func<ServiceCore, Task<T>> request) => Task.Run(async () => await request(await Core()));
-    Task Off(Func<ServiceCore, Task> request) => Task.Run(async () => await request(await Core()));
+    Task<T> Off<T>(Func<ServiceCore, Task<T>> request) => Track(Task.Run(async () => await request(await Core())));
+    Task Off(Func<ServiceCore, Task> request) => Track(Task.Run(async () => await request(await Core())));
+
+    T Track<T>(T task) where T : Task
+    {
+        inFlight[task] = 0;
+        task.ContinueWith(t => inFlight.TryRemove(t, out _), TaskScheduler.Default);
+        return task;
+    }
 
     public Task<Session> Register(string email, string password) => Off(c => c.Register(email, password));
     public Task<Session> SignIn(string email, string password) => Off(c => c.SignIn(email, password, Address));

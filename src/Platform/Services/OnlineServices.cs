@@ -34,6 +34,9 @@ public sealed class OnlineServices
     /// The companion server, or null for the embedded services.
     public readonly Uri? server;
 
+    /// At the end of the program: writes already accepted by the embedded store reach the disk first.
+    public void Close() => transport.Close(TimeSpan.FromSeconds(5));
+
     /// Where the services are and whether they answer, in words a menu can show.
     public string status => transport.status;
 

@@ -26,6 +26,9 @@ public sealed partial class ServiceCore
         throttle = new FailureThrottle(options.maxFailedSignIns, options.failureWindow, options.clock);
     }
 
+    /// Waits up to `wait` for writes already accepted to reach the disk, then closes the store.
+    public bool Close(TimeSpan wait) => store.Close(wait);
+
     DateTimeOffset now => options.clock.GetUtcNow();
     long nowMs => now.ToUnixTimeMilliseconds();
 

@@ -18,6 +18,7 @@ public sealed class SqlStore : IDisposable
     // queue: whatever is waiting is run in one transaction, each piece in its own savepoint, and acknowledged
     // only after that transaction is on the disk. PostgreSQL takes row locks and groups commits itself.
     readonly Channel<PendingWrite>? writes;
+    readonly Task? writer;
 
     SqlStore(Dialect dialect, Func<CancellationToken, Task<DbConnection>> open)
     {
@@ -26,7 +27,7 @@ public sealed class SqlStore : IDisposable
         if (dialect == Dialect.Sqlite)
         {
             writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-            _ = Task.Run(WriteLoop);
+            writer = Task.Run(WriteLoop);
         }
     }
 
@@ -140,6 +141,13 @@ public sealed class SqlStore : IDisposable
 
     /// Lets the queued writes finish, then closes the writer's connection.
     public void Dispose() => writes?.Writer.TryComplete();
+
+    /// Dispose, then waits up to `wait` for what was queued to reach the disk; false if it did not in time.
+    public bool Close(TimeSpan wait)
+    {
+        Dispose();
+        return writer is null || writer.Wait(wait);
+    }
 
     const int MaxBatch = 256;
 

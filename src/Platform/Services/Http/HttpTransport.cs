@@ -36,6 +36,9 @@ internal sealed class HttpTransport : IServiceTransport
         _ => $"Server {server}",
     };
 
+    // What the server received is the server's to keep; nothing is queued on this side.
+    public void Close(TimeSpan wait) { }
+
     public async Task<ReadinessStatus> Check()
     {
         try
