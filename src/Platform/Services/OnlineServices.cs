@@ -15,7 +15,17 @@ public sealed class OnlineServices
     /// The run's services, set by the executable before the first scene loads.
     public static OnlineServices? current;
 
-    readonly IServiceTransport transport;
+    readonly IServiceTransport? transport;
+    readonly string? fixedStatus;
+
+    /// Services of the caller's own making (a test's stand-ins), with a status that does not change.
+    public OnlineServices(IAccountService accounts, ICloudDatabase database, IGameServicesClient gameServices, string status)
+    {
+        this.accounts = accounts;
+        this.database = database;
+        this.gameServices = gameServices;
+        fixedStatus = status;
+    }
 
     OnlineServices(IServiceTransport transport, Uri? server, string dataDir)
     {
@@ -35,10 +45,10 @@ public sealed class OnlineServices
     public readonly Uri? server;
 
     /// At the end of the program: writes already accepted by the embedded store reach the disk first.
-    public void Close() => transport.Close(TimeSpan.FromSeconds(5));
+    public void Close() => transport?.Close(TimeSpan.FromSeconds(5));
 
     /// Where the services are and whether they answer, in words a menu can show.
-    public string status => transport.status;
+    public string status => transport?.status ?? fixedStatus!;
 
     public static OnlineServices Embedded(string dataDir, ServiceOptions? options = null) =>
         new(new LocalTransport(Path.Combine(dataDir, DatabaseFileName), options ?? new ServiceOptions()), null, dataDir);
