@@ -34,10 +34,10 @@ static class ServerLoad
         int players = int.Parse(Arg(args, "--players") ?? "200");
         Console.WriteLine($"{players} players for {seconds} s each run: sign in, save the four statistics, read the scoreboard, again");
         // What one sign-in costs before any load: the password hash alone, on one core.
-        Gancho.Platform.Services.Core.PasswordHasher.Hash("warm up", 1000);
+        Gancho.Platform.Services.PasswordHasher.Hash("warm up", 1000);
         var hash = Stopwatch.StartNew();
-        for (int i = 0; i < 5; i++) Gancho.Platform.Services.Core.PasswordHasher.Hash("load password", Gancho.Platform.Services.Core.PasswordHasher.DefaultIterations);
-        Console.WriteLine($"{Environment.ProcessorCount} cores; one password hash ({Gancho.Platform.Services.Core.PasswordHasher.DefaultIterations} iterations) {hash.Elapsed.TotalMilliseconds / 5:F0} ms");
+        for (int i = 0; i < 5; i++) Gancho.Platform.Services.PasswordHasher.Hash("load password", Gancho.Platform.Services.PasswordHasher.DefaultIterations);
+        Console.WriteLine($"{Environment.ProcessorCount} cores; one password hash ({Gancho.Platform.Services.PasswordHasher.DefaultIterations} iterations) {hash.Elapsed.TotalMilliseconds / 5:F0} ms");
         Console.WriteLine("storage     operation     requests   per s    median ms   p99 ms   errors");
         int errors = Load(Console, "SQLite", null, players, seconds);
         if (pg is not null) errors += Load(Console, "PostgreSQL", pg, players, seconds);

@@ -1,7 +1,5 @@
 using System.Text.Json;
 using Gancho.Platform.Services;
-using Gancho.Platform.Services.Core;
-using Gancho.Platform.Services.Http;
 using Npgsql;
 
 namespace Gancho.Server;

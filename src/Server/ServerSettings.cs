@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gancho.Platform.Services.Core;
+using Gancho.Platform.Services;
 
 namespace Gancho.Server;
 

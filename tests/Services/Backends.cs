@@ -1,5 +1,4 @@
 using Gancho.Platform.Services;
-using Gancho.Platform.Services.Core;
 using Gancho.Server;
 using Gancho.Tests.Storage;
 using Microsoft.AspNetCore.Builder;

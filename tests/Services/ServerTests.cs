@@ -2,8 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Gancho.Platform.Services;
-using Gancho.Platform.Services.Core;
-using Gancho.Platform.Services.Http;
 using Gancho.Platform.Storage;
 using Gancho.Tests.Storage;
 using Microsoft.AspNetCore.Builder;

@@ -1,4 +1,3 @@
-using Gancho.Platform.Services.Core;
 using Gancho.Platform.Storage;
 
 namespace Gancho.Platform.Services;

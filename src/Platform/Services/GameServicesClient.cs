@@ -1,5 +1,3 @@
-using Gancho.Platform.Services.Core;
-using Gancho.Platform.Services.Http;
 
 namespace Gancho.Platform.Services;
 

@@ -1,4 +1,3 @@
-using Gancho.Platform.Services.Core;
 
 namespace Gancho.Platform.Services;
 

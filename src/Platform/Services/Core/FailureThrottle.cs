@@ -1,4 +1,4 @@
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// Counts failed sign-ins per key (an address, an account) in a sliding window; at the limit the key is refused
 /// until its oldest failure leaves the window. Safe to call from any thread.

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// PBKDF2-SHA512 with a per-user random salt. A stored hash names its own iteration count, so raising the
 /// count later still verifies the old hashes.

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// Random secrets and the one-way form under which they are stored.
 public static class Secrets

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 // The cloud database: the tree below "users", its write rule and what each account may read.
 public sealed partial class ServiceCore

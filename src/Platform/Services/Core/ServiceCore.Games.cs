@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 // The game services: players, the one-time server auth code and achievements.
 public sealed partial class ServiceCore

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// The three services over one store: what the embedded realisation calls directly and the server puts behind
 /// HTTP. Every rule lives here, so both behave the same. `address` names where a request came from, for throttling.

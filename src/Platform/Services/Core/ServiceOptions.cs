@@ -1,4 +1,4 @@
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// Tuning of the account service and its limits. The defaults are what ships; tests lower the hashing cost.
 public sealed class ServiceOptions

@@ -1,4 +1,4 @@
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// A signed-in account with its short-lived access token and the refresh token that renews it. Records that
 /// hold a secret print without it.

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// The services' tables on SQLite or PostgreSQL: the same SQL on both (every value a parameter), the schema
 /// created and migrated when the store opens.

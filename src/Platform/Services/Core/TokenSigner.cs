@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// Signed access tokens "kind.subject.expiry.signature" (HMAC-SHA256). The key comes from outside (a file the
 /// server makes at its first start, or a fresh random key for the embedded store); none is built in.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gancho.Platform.Services.Core;
+namespace Gancho.Platform.Services;
 
 /// Paths of the cloud database and the checks made on what is stored under "users/(id)".
 public static class TreePath

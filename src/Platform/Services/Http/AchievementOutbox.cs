@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Gancho.Platform.Storage;
 
-namespace Gancho.Platform.Services.Http;
+namespace Gancho.Platform.Services;
 
 /// Achievement progress that could not reach the server, kept in the data folder and sent after the next
 /// sign-in to the game services, as a phone's game-services client does when it is offline.

@@ -3,10 +3,9 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Gancho.Platform.Services.Core;
 using Gancho.Platform.Storage;
 
-namespace Gancho.Platform.Services.Http;
+namespace Gancho.Platform.Services;
 
 /// The services at a companion server. A server that cannot be reached is a failure without a service code,
 /// logged once per change and shown in `status`; the game goes on offline.

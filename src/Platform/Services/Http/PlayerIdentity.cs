@@ -1,10 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Gancho.Platform.Services.Core;
 using Gancho.Platform.Storage;
 
-namespace Gancho.Platform.Services.Http;
+namespace Gancho.Platform.Services;
 
 /// This computer's game-services player at one server: its id and secret, kept in the data folder in a file
 /// only its owner can read (the server keeps only a hash of the secret).

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Gancho.Platform.Services.Http;
+namespace Gancho.Platform.Services;
 
 // The JSON bodies of the companion server's HTTP API, shared by the server and its client. Those that carry a
 // password, token or code print only their name, so none can reach a log by accident.
