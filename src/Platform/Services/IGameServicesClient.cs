@@ -20,5 +20,3 @@ public interface IGameServicesClient
 
     Task<IReadOnlyList<AchievementState>> ListAchievements();
 }
-
-public sealed record AchievementState(string id, double percent, bool unlocked);
