@@ -61,8 +61,22 @@ internal sealed class LocalTransport : IServiceTransport
 
     // SQLite answers synchronously: every request goes to the thread pool, so a caller on the main thread
     // never waits for the disk.
-    Task<T> Off<T>(Func<ServiceCore, Task<T>> request) => Track(Task.Run(async () => await request(await Core())));
-    Task Off(Func<ServiceCore, Task> request) => Track(Task.Run(async () => await request(await Core())));
+    Task<T> Off<T>(Func<ServiceCore, Task<T>> request) => Track(Task.Run(async () =>
+    {
+        var core = await Core();
+        try { return await request(core); }
+        catch (Exception e) when (e is not ServiceException)
+        {
+            // A disk or database error is a failure without a service code, like an unreachable server.
+            throw new ServiceException(ServiceErrorCode.None, $"The online database {file} failed: {e.Message}", e);
+        }
+    }));
+
+    Task Off(Func<ServiceCore, Task> request) => Off(async c =>
+    {
+        await request(c);
+        return true;
+    });
 
     T Track<T>(T task) where T : Task
     {
