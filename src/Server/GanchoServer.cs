@@ -27,6 +27,8 @@ public static class GanchoServer
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(settings.urls);
+        // The slim host leaves https out; an https:// address takes Kestrel's certificate settings.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
