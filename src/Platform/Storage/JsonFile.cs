@@ -1,0 +1,204 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gancho.Platform.Storage;
+
+/// A JSON data file that cannot be read, named by file, line and the path of the value.
+public sealed class JsonFileException(string file, int line, string path, string problem)
+    : Exception(Describe(file, line, path, problem))
+{
+    public readonly string file = file;
+    public readonly int line = line;
+    public readonly string path = path;
+    public readonly string problem = problem;
+
+    /// "line 3: objects[0]: problem", without the file, for callers that name the file their way.
+    public string where => (line > 0 ? $"line {line}: " : "") + (path.Length > 0 ? $"{path}: " : "") + problem;
+
+    static string Describe(string file, int line, string path, string problem) =>
+        $"{file}: " + (line > 0 ? $"line {line}: " : "") + (path.Length > 0 ? $"{path}: " : "") + problem;
+}
+
+/// The one place data files' JSON is read. Comments and trailing commas are allowed. A key
+/// written twice in one object, or an escape that is half of a character, makes the file
+/// unreadable: System.Text.Json would silently keep one of the two keys (or throw later, deep in
+/// whatever reads the value) and would throw on first reading such a string.
+public static class JsonFile
+{
+    const int MaxDepth = 64;
+
+    static readonly JsonReaderOptions readerOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = MaxDepth,
+    };
+
+    static readonly JsonDocumentOptions documentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = MaxDepth,
+    };
+
+    /// The file's text as a tree; null for a file holding only `null`. <paramref name="file"/>
+    /// only names it in errors.
+    public static JsonNode? Parse(string file, string text)
+    {
+        var utf8 = Check(file, text);
+        return JsonNode.Parse(utf8, documentOptions: documentOptions);
+    }
+
+    /// The same checks, read as a document (for readers that walk elements).
+    public static JsonDocument ParseDocument(string file, string text) =>
+        JsonDocument.Parse(Check(file, text), documentOptions);
+
+    /// Reads and parses a file; a file that cannot be read is named with the reason.
+    public static JsonNode? Read(string file, string shownAs)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new JsonFileException(shownAs, 0, "", $"cannot be read: {e.Message}");
+        }
+        return Parse(shownAs, text);
+    }
+
+    /// The line on which the value at <paramref name="path"/> (as errors write it) starts, for
+    /// readers that find a problem after parsing; 0 when there is no such value.
+    public static int LineOf(string text, string path)
+    {
+        int found = 0;
+        try { Walk(Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF')), "", (p, line) => { if (found == 0 && p == path) found = line; }); }
+        catch (Exception e) when (e is JsonFileException or JsonException) { }
+        return found;
+    }
+
+    static byte[] Check(string file, string text)
+    {
+        var utf8 = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
+        Walk(utf8, file, null);
+        return utf8;
+    }
+
+    sealed class Level(string path, bool isObject)
+    {
+        public readonly string path = path;
+        public readonly Dictionary<string, int>? keys = isObject ? new(StringComparer.Ordinal) : null;
+        public string key = "";
+        public int index;
+    }
+
+    /// One pass of the reader over the text: every key checked against its object's others,
+    /// every escaped string decoded once. <paramref name="visit"/> sees each value's path and line.
+    static void Walk(byte[] utf8, string file, Action<string, int>? visit)
+    {
+        var reader = new Utf8JsonReader(utf8, readerOptions);
+        var levels = new Stack<Level>();
+        int line = 1, counted = 0;
+        int LineAt(long offset)
+        {
+            for (; counted < offset; counted++)
+                if (utf8[counted] == (byte)'\n') line++;
+            return line;
+        }
+        string ChildPath()
+        {
+            if (levels.Count == 0) return "";
+            var top = levels.Peek();
+            if (top.keys is null) return $"{top.path}[{top.index}]";
+            return top.path.Length == 0 ? top.key : $"{top.path}.{top.key}";
+        }
+        void AfterValue()
+        {
+            if (levels.Count > 0 && levels.Peek().keys is null) levels.Peek().index++;
+        }
+        try
+        {
+            while (reader.Read())
+            {
+                int at = LineAt(reader.TokenStartIndex);
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        var level = levels.Peek();
+                        var name = Decode(ref reader, file, at, level.path);
+                        if (level.keys!.TryGetValue(name, out int first))
+                            throw new JsonFileException(file, at, level.path, $"\"{name}\" is written twice (first on line {first})");
+                        level.keys[name] = at;
+                        level.key = name;
+                        break;
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        var path = ChildPath();
+                        visit?.Invoke(path, at);
+                        levels.Push(new Level(path, reader.TokenType == JsonTokenType.StartObject));
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        levels.Pop();
+                        AfterValue();
+                        break;
+                    case JsonTokenType.String:
+                        var stringPath = ChildPath();
+                        visit?.Invoke(stringPath, at);
+                        Decode(ref reader, file, at, stringPath);
+                        AfterValue();
+                        break;
+                    default:
+                        visit?.Invoke(ChildPath(), at);
+                        AfterValue();
+                        break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message;
+            int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut];
+            int errorLine = (int)(e.LineNumber ?? 0) + 1;
+            throw new JsonFileException(file, errorLine, "", $"not valid JSON at column {(e.BytePositionInLine ?? 0) + 1}: {reason}");
+        }
+    }
+
+    static string Decode(ref Utf8JsonReader reader, string file, int line, string path)
+    {
+        if (!reader.ValueIsEscaped) return reader.GetString()!;
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            throw new JsonFileException(file, line, path, $"the escape {LoneSurrogate(reader.ValueSpan)} is half of a character (a lone surrogate)");
+        }
+    }
+
+    /// The first \uXXXX escape in raw string bytes that is a surrogate without its partner. The
+    /// reader has already checked the escapes' syntax, so every \u has its four hex digits.
+    static string LoneSurrogate(ReadOnlySpan<byte> raw)
+    {
+        string? high = null;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            bool unicodeEscape = raw[i] == (byte)'\\' && raw[i + 1] == (byte)'u';
+            if (!unicodeEscape)
+            {
+                if (high is not null) return high;
+                if (raw[i] == (byte)'\\') i++;
+                continue;
+            }
+            var hex = Encoding.ASCII.GetString(raw.Slice(i + 2, 4));
+            int code = Convert.ToInt32(hex, 16);
+            i += 5;
+            if (code is >= 0xDC00 and <= 0xDFFF)
+            {
+                if (high is null) return $"\\u{hex}";
+                high = null;
+            }
+            else if (high is not null) return high;
+            else if (code is >= 0xD800 and <= 0xDBFF) high = $"\\u{hex}";
+        }
+        return high ?? "\\u";
+    }
+}
