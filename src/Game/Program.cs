@@ -52,7 +52,16 @@ public static class Program
         // own saves alone, so the same replay plays the same everywhere.
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
+        Runtime runtime;
+        try { runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed); }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException)
+        {
+            // The scene list and the layers are read before anything can run: name the file and stop.
+            Log.Error(e.Message);
+            Log.Close();
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            return 2;
+        }
         IDisplay? display = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
