@@ -22,6 +22,10 @@ public sealed class BadSceneFileTests
         { """{ "objects": [ { "name": "A", "template": "templates/Kids.json", "children": [ null ] } ] }""", "Bad.json: A: children[1]: a child is a JSON object" },
         { """{ "objects": [ { "name": "A", "template": "templates/Kids.json", "components": [ null ] } ] }""", "Bad.json: A: components[1]: a component is a JSON object" },
         { """{ "objects": [ { "name": 7 }, { "name": "A" } ] }""", "Bad.json: Object: name: expected a string, got 7" },
+        { """{ "objects": [ { "name": "A", "tag": null } ] }""", "Bad.json: A: tag: expected a string, got null" },
+        { """{ "objects": [ { "name": "A", "template": 5 } ] }""", "Bad.json: A: template: expected a template path, got 5" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "enabled": "no" } ] } ] }""", "Bad.json: A: Sample.enabled: expected true or false, got \"no\"" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": [1] } ] } ] }""", "Bad.json: A: Sample.fields: expected an object of fields, got [1]" },
         // Numbers that are no number: the object or field keeps its default and says why.
         { WithSample("\"speed\": \"NaN\""), "Bad.json: A: Sample.speed: \"NaN\" is not a finite number" },
         { WithSample("\"speed\": \"Infinity\""), "Bad.json: A: Sample.speed: \"Infinity\" is not a finite number" },

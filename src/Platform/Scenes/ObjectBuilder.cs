@@ -75,8 +75,8 @@ internal sealed class ObjectBuilder
                 {
                     case "template": case "components": case "children": break;
                     case "name": if (Str(desc, "name") is null) Problem(path, key, $"expected a string, got {value?.ToJsonString() ?? "null"}"); break;
-                    case "tag": obj.tag = (string)Convert(value, typeof(string))!; break;
-                    case "layer": obj.layer = layerOf((string)Convert(value, typeof(string))!); break;
+                    case "tag": obj.tag = Text(value); break;
+                    case "layer": obj.layer = layerOf(Text(value)); break;
                     case "active": obj.activeSelfFlag = (bool)Convert(value, typeof(bool))!; break;
                     case "position": obj.localPosition = ToVector3(value!); break;
                     case "rotation": obj.localRotation = Float(value!); break;
@@ -116,6 +116,7 @@ internal sealed class ObjectBuilder
         catch (Exception e) { Problem(path, typeName, $"cannot create: {e.InnerException?.Message ?? e.Message}"); return; }
 
         if (desc["enabled"] is JsonValue ev && ev.TryGetValue(out bool en)) component.enabledSilently = en;
+        else if (desc.ContainsKey("enabled")) Problem(path, $"{typeName}.enabled", $"expected true or false, got {desc["enabled"]?.ToJsonString() ?? "null"}");
         foreach (var (key, _) in desc)
             if (key is not ("type" or "enabled" or "fields")) Problem(path, $"{typeName}.{key}", "unknown component property");
 
@@ -124,6 +125,7 @@ internal sealed class ObjectBuilder
         if (desc["fields"] is JsonObject fields)
             foreach (var (fieldName, value) in fields)
                 BindField(component, type, fieldName, value, path);
+        else if (desc.ContainsKey("fields")) Problem(path, $"{typeName}.fields", $"expected an object of fields, got {desc["fields"]?.ToJsonString() ?? "null"}");
     }
 
     void BindField(Behaviour component, Type type, string fieldName, JsonNode? value, string path)
@@ -221,6 +223,9 @@ internal sealed class ObjectBuilder
     }
 
     static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    static string Text(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue(out string? s) ? s : throw new FormatException($"expected a string, got {n?.ToJsonString() ?? "null"}");
 
     // ---- values ----
 

@@ -91,7 +91,9 @@ internal sealed class SceneDescription
     /// this description, outermost first; a template already on it would contain itself.
     static JsonObject Expand(JsonObject desc, string file, string objectPath, List<(string shown, string key)> chain, Action<SceneFileException> report)
     {
-        if (desc["template"] is not JsonValue tv || !tv.TryGetValue(out string? templatePath)) return desc;
+        if (!desc.ContainsKey("template")) return desc;
+        if (desc["template"] is not JsonValue tv || !tv.TryGetValue(out string? templatePath))
+            throw new SceneFileException(file, objectPath, "template", $"expected a template path, got {desc["template"]?.ToJsonString() ?? "null"}");
         var key = ChainKey(templatePath);
         int first = chain.FindIndex(c => c.key == key);
         if (first >= 0)

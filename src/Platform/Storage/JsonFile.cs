@@ -83,12 +83,47 @@ public static class JsonFile
         return utf8;
     }
 
-    sealed class Level(string path, bool isObject)
+    /// An object or array being read. Paths are only spelt out when a value needs naming, so a
+    /// good file costs no strings beyond its keys.
+    sealed class Level(Level? parent, string childName, bool isObject)
     {
-        public readonly string path = path;
-        public readonly Dictionary<string, int>? keys = isObject ? new(StringComparer.Ordinal) : null;
+        public readonly Level? parent = parent;
+        readonly string name = childName;
+        public readonly bool isObject = isObject;
+        // Most objects hold a handful of keys: a short list until it grows, then a map.
+        List<(string name, int line)>? few;
+        Dictionary<string, int>? many;
         public string key = "";
         public int index;
+
+        /// Adds the object's next key; false, with the line of the first, when it has it already.
+        public bool AddKey(string name, int line, out int first)
+        {
+            key = name;
+            if (many is not null)
+            {
+                if (many.TryAdd(name, line)) { first = 0; return true; }
+                first = many[name];
+                return false;
+            }
+            few ??= new List<(string, int)>();
+            foreach (var (n, l) in few)
+                if (string.Equals(n, name, StringComparison.Ordinal)) { first = l; return false; }
+            few.Add((name, line));
+            if (few.Count > 12) many = few.ToDictionary(k => k.name, k => k.line, StringComparer.Ordinal);
+            first = 0;
+            return true;
+        }
+
+        public string path => parent is null ? name : Join(parent.path, name);
+
+        /// The name its next value has inside it: a key, or an index.
+        public string Child() => isObject ? key : $"[{index}]";
+
+        public string ChildPath() => Join(path, Child());
+
+        static string Join(string outer, string inner) =>
+            outer.Length == 0 || inner.StartsWith('[') ? outer + inner : $"{outer}.{inner}";
     }
 
     /// One pass of the reader over the text: every key checked against its object's others,
@@ -96,7 +131,7 @@ public static class JsonFile
     static void Walk(byte[] utf8, string file, Action<string, int>? visit)
     {
         var reader = new Utf8JsonReader(utf8, readerOptions);
-        var levels = new Stack<Level>();
+        Level? top = null;
         int line = 1, counted = 0;
         int LineAt(long offset)
         {
@@ -104,16 +139,10 @@ public static class JsonFile
                 if (utf8[counted] == (byte)'\n') line++;
             return line;
         }
-        string ChildPath()
-        {
-            if (levels.Count == 0) return "";
-            var top = levels.Peek();
-            if (top.keys is null) return $"{top.path}[{top.index}]";
-            return top.path.Length == 0 ? top.key : $"{top.path}.{top.key}";
-        }
+        string ValuePath() => top?.ChildPath() ?? "";
         void AfterValue()
         {
-            if (levels.Count > 0 && levels.Peek().keys is null) levels.Peek().index++;
+            if (top is { isObject: false }) top.index++;
         }
         try
         {
@@ -123,32 +152,28 @@ public static class JsonFile
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.PropertyName:
-                        var level = levels.Peek();
-                        var name = Decode(ref reader, file, at, level.path);
-                        if (level.keys!.TryGetValue(name, out int first))
-                            throw new JsonFileException(file, at, level.path, $"\"{name}\" is written twice (first on line {first})");
-                        level.keys[name] = at;
-                        level.key = name;
+                        var name = Decode(ref reader, file, at, top!);
+                        if (!top!.AddKey(name, at, out int first))
+                            throw new JsonFileException(file, at, top.path, $"\"{name}\" is written twice (first on line {first})");
                         break;
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
-                        var path = ChildPath();
-                        visit?.Invoke(path, at);
-                        levels.Push(new Level(path, reader.TokenType == JsonTokenType.StartObject));
+                        visit?.Invoke(ValuePath(), at);
+                        top = new Level(top, top?.Child() ?? "", reader.TokenType == JsonTokenType.StartObject);
                         break;
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
-                        levels.Pop();
+                        top = top!.parent;
                         AfterValue();
                         break;
                     case JsonTokenType.String:
-                        var stringPath = ChildPath();
-                        visit?.Invoke(stringPath, at);
-                        Decode(ref reader, file, at, stringPath);
+                        visit?.Invoke(ValuePath(), at);
+                        // Text from a .NET string has no lone surrogate; only an escape can make one.
+                        if (reader.ValueIsEscaped) Decode(ref reader, file, at, null, top);
                         AfterValue();
                         break;
                     default:
-                        visit?.Invoke(ChildPath(), at);
+                        visit?.Invoke(ValuePath(), at);
                         AfterValue();
                         break;
                 }
@@ -164,12 +189,13 @@ public static class JsonFile
         }
     }
 
-    static string Decode(ref Utf8JsonReader reader, string file, int line, string path)
+    /// A key (named by its object) or a string value (named by its own path), decoded.
+    static string Decode(ref Utf8JsonReader reader, string file, int line, Level? keyOf, Level? valueIn = null)
     {
-        if (!reader.ValueIsEscaped) return reader.GetString()!;
         try { return reader.GetString()!; }
         catch (InvalidOperationException)
         {
+            var path = keyOf is not null ? keyOf.path : valueIn?.ChildPath() ?? "";
             throw new JsonFileException(file, line, path, $"the escape {LoneSurrogate(reader.ValueSpan)} is half of a character (a lone surrogate)");
         }
     }
