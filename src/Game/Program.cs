@@ -40,6 +40,11 @@ public static class Program
         int seed = replay?.seed ?? options.seed;
         string? sceneName = replay?.scene ?? options.scene;
 
+        if (!options.headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Gancho: {noDisplay}; {DisplayCheck.Hint}");
+            return 1;
+        }
         string dataDir;
         try { dataDir = DataFolder.Resolve(options.dataDir); }
         catch (IOException e)
@@ -47,6 +52,14 @@ public static class Program
             Console.Error.WriteLine($"Gancho: {e.Message}");
             return 1;
         }
+        // Taken before the log opens, so a second game writes nothing into the first one's folder.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Gancho: {lockProblem}");
+            return 1;
+        }
+        using var stopSignals = new StopSignals();
         Log.OpenFile(dataDir);
         // A recorded or replayed session starts from no saved progress and leaves the player's
         // own saves alone, so the same replay plays the same everywhere.
@@ -95,7 +108,9 @@ public static class Program
             if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
 
             runtime.LoadNow(start);
-            new Host(runtime, display).Run(options.frames ?? replay?.end, options.screenshot);
+            var host = new Host(runtime, display);
+            host.FrameEnded += _ => stopSignals.Check();
+            host.Run(options.frames ?? replay?.end, options.screenshot);
             return 0;
         }
         catch (SceneFileException e)
@@ -105,7 +120,7 @@ public static class Program
         }
         catch (InvalidOperationException e) when (display is null && !options.headless)
         {
-            Log.Error(e.Message);
+            Log.Error($"{e.Message}; {DisplayCheck.Hint}");
             return 1;
         }
         finally
