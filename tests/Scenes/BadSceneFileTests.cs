@@ -59,9 +59,9 @@ public sealed class BadSceneFileTests
     }
 
     [Fact]
-    public void FiniteNumbersStillReadAsBefore()
+    public void GoodNumbersAndTextStillReadAsBefore()
     {
-        using var folder = new SceneFolder(("Good", WithSample("\"speed\": \"2.5\", \"count\": 3e2, \"where\": [-1e-3, 3.4e38, 0]")));
+        using var folder = new SceneFolder(("Good", WithSample("\"speed\": \"2.5\", \"count\": 3e2, \"where\": [-1e-3, 3.4e38, 0], \"label\": \"\\uD83D\\uDE00 \\u00e9\\\"\\\\\"")));
         var runtime = Runtime.Start(folder.root);
         try
         {
@@ -70,6 +70,7 @@ public sealed class BadSceneFileTests
             var s = SceneObject.FindByName("A")!.GetComponent<Sample>()!;
             Assert.Equal((2.5f, 300), (s.speed, s.count));
             Assert.Equal(new Vector3(-1e-3f, 3.4e38f, 0), s.where);
+            Assert.Equal("\U0001F600 é\"\\", s.label);
         }
         finally { runtime.Shutdown(); }
     }
