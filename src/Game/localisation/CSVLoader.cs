@@ -76,7 +76,9 @@ public sealed class CSVLoader
         return map;
     }
 
-    static string Short(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    // A key as a log line can show it: short, and on one line.
+    static string Short(string text) =>
+        (text.Length <= 40 ? text : text[..40] + "…").Replace("\r", "\\r").Replace("\n", "\\n");
 
     /// The rows of the text, each with the line it starts on. One pass, each character looked at
     /// once, however many fields a line has.

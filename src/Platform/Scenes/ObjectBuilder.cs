@@ -265,7 +265,7 @@ internal sealed class ObjectBuilder
             var elem = t.GetElementType()!;
             var arr = value as JsonArray ?? throw new FormatException("expected an array");
             var result = Array.CreateInstance(elem, arr.Count);
-            for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(arr[i], elem), i);
+            for (int i = 0; i < arr.Count; i++) result.SetValue(Element(arr, i, elem), i);
             return result;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -273,7 +273,7 @@ internal sealed class ObjectBuilder
             var elem = t.GetGenericArguments()[0];
             var arr = value as JsonArray ?? throw new FormatException("expected an array");
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var item in arr) list.Add(Convert(item, elem));
+            for (int i = 0; i < arr.Count; i++) list.Add(Element(arr, i, elem));
             return list;
         }
         var custom = ValueConverters.Find(t);
@@ -281,6 +281,16 @@ internal sealed class ObjectBuilder
         if (value is JsonObject record && (t.IsClass || t.IsValueType) && !t.IsPrimitive)
             return ToRecord(record, t);
         throw new FormatException($"cannot read a {t.Name} from {value.ToJsonString()}");
+    }
+
+    /// An entry of an array; a record's entry may not be null, as the code that walks the table
+    /// reads every entry's fields.
+    static object? Element(JsonArray arr, int i, Type elem)
+    {
+        if (arr[i] is null && elem.IsClass && elem != typeof(string) && !Assets.IsAssetType(elem) && ValueConverters.Find(elem) is null)
+            throw new FormatException($"[{i}]: expected the fields of {elem.Name}, got null");
+        try { return Convert(arr[i], elem); }
+        catch (FormatException e) { throw new FormatException($"[{i}]: {e.Message}"); }
     }
 
     static object ToRecord(JsonObject o, Type t)
