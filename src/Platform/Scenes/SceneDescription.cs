@@ -18,7 +18,12 @@ internal sealed class SceneDescription
     public static JsonNode? ReadJson(string file)
     {
         if (!File.Exists(file)) throw new SceneFileException(file, "", "", "file not found");
-        var text = File.ReadAllText(file);
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(file, "", "", $"cannot be read: {e.Message}");
+        }
         return ParseJson(file, text);
     }
 
