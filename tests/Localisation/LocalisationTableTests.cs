@@ -99,6 +99,16 @@ public sealed class LocalisationTableTests : IDisposable
     }
 
     [Fact]
+    public void ATableInTheWindowsCodePageReadsItsAccentsAndSaysSo()
+    {
+        using var log = new LogCapture();
+        File.WriteAllBytes(Path.Combine(dir, "Localisation.csv"), System.Text.Encoding.Latin1.GetBytes("key,pt,en\r\nk,Opções,Settings\r\n"));
+        Assets.root = dir;
+        Assert.Equal("Opções", LocalisationSystem.GetLocalisedValue("k"));
+        Assert.Contains(log.At(LogLevel.Warning), l => l.StartsWith("Localisation.csv: the table is not UTF-8"));
+    }
+
+    [Fact]
     public void EverySkippedRowIsLoggedWithItsLine()
     {
         using var log = new LogCapture();

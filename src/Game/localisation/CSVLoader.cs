@@ -24,11 +24,25 @@ public sealed class CSVLoader
     public char fieldSeparator = ',';
 
     /// Loads the table from the data folder. A missing file leaves <see cref="csvFile"/> empty
-    /// and says so in the log: every text then shows empty.
+    /// and says so in the log: every text then shows empty. UTF-8 is expected (UTF-16 with its
+    /// byte-order mark is understood); a file that is not, as a spreadsheet saves "CSV" in the
+    /// Windows code page, is read as Latin-1, which holds every Portuguese letter.
     public void LoadCSV()
     {
         var file = Assets.FullPath(FileName);
-        try { csvFile = File.ReadAllText(file); }
+        try
+        {
+            try
+            {
+                using var reader = new StreamReader(file, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+                csvFile = reader.ReadToEnd();
+            }
+            catch (DecoderFallbackException)
+            {
+                csvFile = File.ReadAllText(file, Encoding.Latin1);
+                Log.Warning($"{FileName}: the table is not UTF-8; read as Latin-1 (save it as \"CSV UTF-8\" to keep every character)");
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             csvFile = null;
