@@ -104,6 +104,7 @@ public sealed class LocalisationTableTests : IDisposable
         using var log = new LogCapture();
         File.WriteAllBytes(Path.Combine(dir, "Localisation.csv"), System.Text.Encoding.Latin1.GetBytes("key,pt,en\r\nk,Opções,Settings\r\n"));
         Assets.root = dir;
+        LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
         Assert.Equal("Opções", LocalisationSystem.GetLocalisedValue("k"));
         Assert.Contains(log.At(LogLevel.Warning), l => l.StartsWith("Localisation.csv: the table is not UTF-8"));
     }

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Scenes;
 using Xunit;
@@ -47,7 +48,7 @@ public sealed class BadSceneFileTests
     {
         using var folder = new SceneFolder(("Bad", json));
         folder.Write("templates/Kids.json", """{ "name": "Kids", "components": [ { "type": "Sample" } ], "children": [ { "name": "K" } ] }""");
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -64,7 +65,7 @@ public sealed class BadSceneFileTests
     public void GoodNumbersAndTextStillReadAsBefore()
     {
         using var folder = new SceneFolder(("Good", WithSample("\"speed\": \"2.5\", \"count\": 3e2, \"where\": [-1e-3, 3.4e38, 0], \"label\": \"\\uD83D\\uDE00 \\u00e9\\\"\\\\\"")));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -94,7 +95,7 @@ public sealed class BadSceneFileTests
     public void AnUnreadableSceneStopsItsLoadNamingLineAndKey(string json, string expected)
     {
         using var folder = new SceneFolder(("Broken", json));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             var e = Assert.Throws<SceneFileException>(() => runtime.LoadNow(0));
@@ -109,7 +110,7 @@ public sealed class BadSceneFileTests
     {
         using var folder = new SceneFolder(("S", """{ "objects": [ { "name": "A", "template": "templates/T.json" } ] }"""));
         folder.Write("templates/T.json", "{ \"name\": \"T\",\n  \"tag\": \"x\", \"tag\": \"y\" }");
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -140,7 +141,7 @@ public sealed class BadSceneFileTests
     {
         using var folder = new SceneFolder(("S", """{ "objects": [ { "name": "Root", "template": "templates/A.json" }, { "name": "Other" } ] }"""));
         for (int i = 0; i < templates.Length; i += 2) folder.Write($"templates/{templates[i]}.json", templates[i + 1]);
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -163,7 +164,7 @@ public sealed class BadSceneFileTests
         folder.Write("templates/Pair.json", """{ "name": "Pair", "children": [ { "name": "L", "template": "templates/Leaf.json" }, { "name": "R", "template": "templates/Leaf.json" } ] }""");
         folder.Write("templates/Leaf.json", """{ "name": "Leaf", "template": "templates/Base.json", "children": [ { "name": "Tip", "template": "templates/Base.json" } ] }""");
         folder.Write("templates/Base.json", """{ "name": "Base", "components": [ { "type": "Sample" } ] }""");
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
