@@ -65,11 +65,7 @@ public sealed class Layers
         try { node = JsonFile.Parse(file, text); }
         catch (JsonFileException e) { throw new InvalidDataException(e.Message, e); }
 
-        InvalidDataException Bad(string at, string problem)
-        {
-            int line = JsonFile.LineOf(text, at);
-            return new InvalidDataException($"{file}: " + (line > 0 ? $"line {line}: " : "") + (at.Length > 0 ? $"{at}: " : "") + problem);
-        }
+        InvalidDataException Bad(string at, string problem) => new(JsonFile.Problem(file, text, at, problem).Message);
         const string shape = "expected { \"layers\": [names], \"ignoreRaycast\": name, \"gravity\": [x, y] }";
         if (node is not JsonObject root) throw Bad("", shape);
         List<string>? list = null;

@@ -26,11 +26,7 @@ public sealed class SceneList
         try { node = JsonFile.Parse(file, text); }
         catch (JsonFileException e) { throw new SceneFileException(file, "", "", e.where); }
 
-        SceneFileException Bad(string at, string problem)
-        {
-            int line = JsonFile.LineOf(text, at);
-            return new SceneFileException(file, "", "", (line > 0 ? $"line {line}: " : "") + (at.Length > 0 ? $"{at}: " : "") + problem);
-        }
+        SceneFileException Bad(string at, string problem) => new(file, "", "", JsonFile.Problem(file, text, at, problem).where);
         if (node is not JsonArray arr) throw Bad("", "expected an array of scene paths, such as [\"scenes/Boot.json\", \"scenes/Menu.json\"]");
         var paths = new string[arr.Count];
         for (int i = 0; i < arr.Count; i++)

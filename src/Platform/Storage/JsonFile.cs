@@ -4,22 +4,6 @@ using System.Text.Json.Nodes;
 
 namespace Gancho.Platform.Storage;
 
-/// A JSON data file that cannot be read, named by file, line and the path of the value.
-public sealed class JsonFileException(string file, int line, string path, string problem)
-    : Exception(Describe(file, line, path, problem))
-{
-    public readonly string file = file;
-    public readonly int line = line;
-    public readonly string path = path;
-    public readonly string problem = problem;
-
-    /// "line 3: objects[0]: problem", without the file, for callers that name the file their way.
-    public string where => (line > 0 ? $"line {line}: " : "") + (path.Length > 0 ? $"{path}: " : "") + problem;
-
-    static string Describe(string file, int line, string path, string problem) =>
-        $"{file}: " + (line > 0 ? $"line {line}: " : "") + (path.Length > 0 ? $"{path}: " : "") + problem;
-}
-
 /// The one place data files' JSON is read. Comments and trailing commas are allowed. A key
 /// written twice in one object, or an escape that is half of a character, makes the file
 /// unreadable: System.Text.Json would silently keep one of the two keys (or throw later, deep in
@@ -65,6 +49,10 @@ public static class JsonFile
         }
         return Parse(shownAs, text);
     }
+
+    /// A problem found after parsing, at the value of <paramref name="path"/>, with its line.
+    public static JsonFileException Problem(string file, string text, string path, string problem) =>
+        new(file, LineOf(text, path), path, problem);
 
     /// The line on which the value at <paramref name="path"/> (as errors write it) starts, for
     /// readers that find a problem after parsing; 0 when there is no such value.
