@@ -170,6 +170,10 @@ public sealed class BadSceneFileTests
             runtime.LoadNow(0);
             Assert.Empty(runtime.loadProblems);
             Assert.NotNull(SceneObject.FindByName("Root")!.Find("R/Tip")!.GetComponent<Sample>());
+            // Made twice at run time, the template is the same each time.
+            for (int i = 0; i < 2; i++)
+                Assert.NotNull(SceneObject.Instantiate(Assets.Load<Template>("templates/Pair.json"), Vector3.Zero).Find("L/Tip")!.GetComponent<Sample>());
+            Assert.Empty(runtime.loadProblems);
         }
         finally { runtime.Shutdown(); }
     }

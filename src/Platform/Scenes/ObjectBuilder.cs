@@ -37,15 +37,15 @@ internal sealed class ObjectBuilder
     public SceneObject BuildRoot(JsonObject rawDesc, Scene scene)
     {
         var name = Str(rawDesc, "name") ?? "Object";
-        // Expanding rewrites children in place; a template's own description must stay as loaded.
-        var copy = (JsonObject)rawDesc.DeepClone();
+        // Expanding rewrites templated children in place; a template's own description must stay
+        // as loaded for its next copy.
+        var own = SceneDescription.ChildrenUseTemplates(rawDesc) ? (JsonObject)rawDesc.DeepClone() : rawDesc;
         JsonObject desc;
-        try { desc = SceneDescription.ExpandTree(copy, file, name, Report); }
+        try { desc = SceneDescription.ExpandTree(own, file, name, Report); }
         catch (SceneFileException e)
         {
             Report(e);
-            copy.Remove("template");
-            desc = copy;
+            desc = own;
         }
         var obj = Build(desc, null, "");
         obj.sceneRef = scene;

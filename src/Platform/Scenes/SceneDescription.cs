@@ -67,6 +67,15 @@ internal sealed class SceneDescription
         return Expand(desc, file, objectPath, chain, report);
     }
 
+    /// Whether any child, at any depth, names a template (and so would be expanded in place).
+    public static bool ChildrenUseTemplates(JsonObject desc)
+    {
+        if (desc["children"] is not JsonArray kids) return false;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is JsonObject kid && (kid.ContainsKey("template") || ChildrenUseTemplates(kid))) return true;
+        return false;
+    }
+
     /// Every child's templates, in place. A child belongs to the file that holds it, so its chain
     /// is that file's: the files that contain this one, down to it.
     static void ExpandChildren(JsonObject desc, string file, string objectPath, List<(string shown, string key)> chain, Action<SceneFileException> report)
