@@ -38,18 +38,6 @@ public static class JsonFile
     public static JsonDocument ParseDocument(string file, string text) =>
         JsonDocument.Parse(Check(file, text), documentOptions);
 
-    /// Reads and parses a file; a file that cannot be read is named with the reason.
-    public static JsonNode? Read(string file, string shownAs)
-    {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new JsonFileException(shownAs, 0, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(shownAs, text);
-    }
-
     /// A problem found after parsing, at the value of <paramref name="path"/>, with its line.
     public static JsonFileException Problem(string file, string text, string path, string problem) =>
         new(file, LineOf(text, path), path, problem);
