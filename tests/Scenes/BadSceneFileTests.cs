@@ -133,6 +133,8 @@ public sealed class BadSceneFileTests
             "templates/A.json contains itself: templates/A.json → templates/A.json" },
         { ["A", """{ "template": "templates/B.json" }""", "B", """{ "name": "B", "template": "templates/A.json" }"""],
             "templates/A.json contains itself: templates/A.json → templates/B.json → templates/A.json" },
+        { ["A", """{ "template": "templates/B.json" }""", "B", """{ "name": "B", "children": [ { "template": "templates/./A.json" } ] }"""],
+            "templates/A.json contains itself: templates/A.json → templates/B.json → templates/./A.json" },
     };
 
     [Theory]

@@ -62,6 +62,7 @@ internal sealed class SceneDescription
     /// that fails costs only the object that names it, reported through <paramref name="report"/>.
     public static JsonObject ExpandTree(JsonObject desc, string file, string objectPath, Action<SceneFileException> report)
     {
+        if (!desc.ContainsKey("template") && !ChildrenUseTemplates(desc)) return desc;
         var chain = new List<(string shown, string key)> { (file, ChainKey(file)) };
         ExpandChildren(desc, file, objectPath, chain, report);
         return Expand(desc, file, objectPath, chain, report);
@@ -130,8 +131,15 @@ internal sealed class SceneDescription
         finally { chain.RemoveAt(chain.Count - 1); }
     }
 
-    /// Two spellings of one file ("templates/A.json", "templates/./A.json") are one link of a chain.
-    static string ChainKey(string path) => Path.GetFullPath(Assets.FullPath(path));
+    /// Two spellings of one file ("templates/A.json", "templates/./A.json") are one link of a
+    /// chain. A plain relative path is its own key, so the usual case costs nothing.
+    static string ChainKey(string path)
+    {
+        bool dotted = path is "." or ".." || path.StartsWith("./") || path.StartsWith("../") || path.Contains("/./")
+            || path.Contains("/../") || path.EndsWith("/.") || path.EndsWith("/..");
+        if (path.Length > 0 && !dotted && !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Contains("//")) return path;
+        return Path.GetRelativePath(Path.GetFullPath(Assets.root), Path.GetFullPath(Assets.FullPath(path))).Replace('\\', '/');
+    }
 
     static JsonObject Merge(JsonObject baseDesc, JsonObject over)
     {
