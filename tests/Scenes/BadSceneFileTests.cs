@@ -84,6 +84,8 @@ public sealed class BadSceneFileTests
         { "{ \"objects\": [\n  { \"name\": \"A\",\n    \"name\": \"B\" } ] }", "line 3: objects[0]: \"name\" is written twice (first on line 2)" },
         { "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Sample\",\n \"fields\": { \"count\": 1, \"count\": 2 } } ] } ] }", "line 2: objects[0].components[0].fields: \"count\" is written twice (first on line 2)" },
         { "{ \"objects\": [],\n\"objects\": [] }", "line 2: \"objects\" is written twice (first on line 1)" },
+        { "{ \"objects\": [ { " + string.Join(", ", Enumerable.Range(0, 15).Select(i => $"\"k{i}\": {i}")) + ",\n \"k\\u0033\": 3 } ] }", "line 2: objects[0]: \"k3\" is written twice (first on line 1)" },
+        { "{ \"objects\": [ { \"n\\u0061me\": 1,\n \"name\": 2 } ] }", "line 2: objects[0]: \"name\" is written twice (first on line 1)" },
         { "{ \"objects\": [\n { \"name\": \"A\\uD800\" } ] }", "line 2: objects[0].name: the escape \\uD800 is half of a character" },
         { "{ \"objects\": [\n { \"\\uDC00\": 1 } ] }", "line 2: objects[0]: the escape \\uDC00 is half of a character" },
         { "{ \"objects\": [ { \"name\": \"A\" } ] }\n{ }", "line 2" },

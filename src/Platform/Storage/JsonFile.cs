@@ -59,42 +59,55 @@ public static class JsonFile
         return utf8;
     }
 
-    /// An object or array being read. Paths are only spelt out when a value needs naming, so a
-    /// good file costs no strings beyond its keys.
-    sealed class Level(Level? parent, string childName, bool isObject)
+    /// An object or array being read. Levels are kept for reuse at their depth, keys are compared
+    /// as the bytes of the text, and paths are only spelt out when a value needs naming, so a good
+    /// file costs next to nothing beyond the reader itself.
+    sealed class Level(byte[] utf8)
     {
-        public readonly Level? parent = parent;
-        readonly string name = childName;
-        public readonly bool isObject = isObject;
-        // Most objects hold a handful of keys: a short list until it grows, then a map.
-        List<(string name, int line)>? few;
-        Dictionary<string, int>? many;
-        public string key = "";
+        public Level? parent;
+        public bool isObject;
         public int index;
+        // The object's keys so far: a range of the text, or the decoded bytes of an escaped key.
+        readonly List<(int start, int length, byte[]? decoded, int line)> keys = new();
+        // Past a dozen keys a map is quicker than comparing with each.
+        Dictionary<string, int>? many;
+
+        public void Reset(Level? parent, bool isObject)
+        {
+            this.parent = parent;
+            this.isObject = isObject;
+            index = 0;
+            keys.Clear();
+            many = null;
+        }
+
+        ReadOnlySpan<byte> Key(int i) => keys[i].decoded ?? utf8.AsSpan(keys[i].start, keys[i].length);
 
         /// Adds the object's next key; false, with the line of the first, when it has it already.
-        public bool AddKey(string name, int line, out int first)
+        public bool AddKey(ReadOnlySpan<byte> name, int start, byte[]? decoded, int line, out int first)
         {
-            key = name;
+            first = 0;
             if (many is not null)
             {
-                if (many.TryAdd(name, line)) { first = 0; return true; }
-                first = many[name];
-                return false;
+                var text = Encoding.UTF8.GetString(name);
+                if (!many.TryAdd(text, line)) { first = many[text]; return false; }
             }
-            few ??= new List<(string, int)>();
-            foreach (var (n, l) in few)
-                if (string.Equals(n, name, StringComparison.Ordinal)) { first = l; return false; }
-            few.Add((name, line));
-            if (few.Count > 12) many = few.ToDictionary(k => k.name, k => k.line, StringComparer.Ordinal);
-            first = 0;
+            else
+                for (int i = 0; i < keys.Count; i++)
+                    if (Key(i).SequenceEqual(name)) { first = keys[i].line; return false; }
+            keys.Add((start, name.Length, decoded, line));
+            if (many is null && keys.Count > 12)
+            {
+                many = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (int i = 0; i < keys.Count; i++) many[Encoding.UTF8.GetString(Key(i))] = keys[i].line;
+            }
             return true;
         }
 
-        public string path => parent is null ? name : Join(parent.path, name);
+        public string path => parent is null ? "" : Join(parent.path, parent.Child());
 
-        /// The name its next value has inside it: a key, or an index.
-        public string Child() => isObject ? key : $"[{index}]";
+        /// The name its current value has inside it: the last key, or the index.
+        public string Child() => isObject ? (keys.Count > 0 ? Encoding.UTF8.GetString(Key(keys.Count - 1)) : "") : $"[{index}]";
 
         public string ChildPath() => Join(path, Child());
 
@@ -107,6 +120,8 @@ public static class JsonFile
     static void Walk(byte[] utf8, string file, Action<string, int>? visit)
     {
         var reader = new Utf8JsonReader(utf8, readerOptions);
+        var levels = new List<Level>();
+        int depth = 0;
         Level? top = null;
         int line = 1, counted = 0;
         int LineAt(long offset)
@@ -128,18 +143,22 @@ public static class JsonFile
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.PropertyName:
-                        var name = Decode(ref reader, file, at, top!);
-                        if (!top!.AddKey(name, at, out int first))
-                            throw new JsonFileException(file, at, top.path, $"\"{name}\" is written twice (first on line {first})");
+                        byte[]? decoded = reader.ValueIsEscaped ? Encoding.UTF8.GetBytes(Decode(ref reader, file, at, top!)) : null;
+                        var name = decoded ?? reader.ValueSpan;
+                        if (!top!.AddKey(name, (int)reader.TokenStartIndex + 1, decoded, at, out int first))
+                            throw new JsonFileException(file, at, top.path, $"\"{Encoding.UTF8.GetString(name)}\" is written twice (first on line {first})");
                         break;
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         visit?.Invoke(ValuePath(), at);
-                        top = new Level(top, top?.Child() ?? "", reader.TokenType == JsonTokenType.StartObject);
+                        if (levels.Count == depth) levels.Add(new Level(utf8));
+                        levels[depth].Reset(top, reader.TokenType == JsonTokenType.StartObject);
+                        top = levels[depth++];
                         break;
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
                         top = top!.parent;
+                        depth--;
                         AfterValue();
                         break;
                     case JsonTokenType.String:
