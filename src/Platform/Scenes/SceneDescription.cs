@@ -84,7 +84,7 @@ internal sealed class SceneDescription
         if (desc["children"] is not JsonArray kids) return;
         for (int i = 0; i < kids.Count; i++)
         {
-            if (kids[i] is not JsonObject kid) continue;
+            if (kids[i] is not JsonObject kid || !kid.ContainsKey("template") && !ChildrenUseTemplates(kid)) continue;
             var path = $"{objectPath}/{(kid["name"] is JsonValue v && v.TryGetValue(out string? n) ? n : "Object")}";
             try
             {
@@ -110,7 +110,9 @@ internal sealed class SceneDescription
         if (desc["template"] is not JsonValue tv || !tv.TryGetValue(out string? templatePath))
             throw new SceneFileException(file, objectPath, "template", $"expected a template path, got {desc["template"]?.ToJsonString() ?? "null"}");
         var key = ChainKey(templatePath);
-        int first = chain.FindIndex(c => c.key == key);
+        int first = -1;
+        for (int i = 0; i < chain.Count && first < 0; i++)
+            if (chain[i].key == key) first = i;
         if (first >= 0)
         {
             var loop = string.Join(" → ", chain.Skip(first).Select(c => c.shown).Append(templatePath));

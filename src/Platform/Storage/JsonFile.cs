@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -30,13 +31,25 @@ public static class JsonFile
     /// only names it in errors.
     public static JsonNode? Parse(string file, string text)
     {
-        var utf8 = Check(file, text);
-        return JsonNode.Parse(utf8, documentOptions: documentOptions);
+        // The tree keeps its own copy of the bytes, so the checked ones go back to the pool.
+        var body = text.AsSpan().TrimStart('\uFEFF');
+        var utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(body.Length));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(body, utf8);
+            Walk(utf8, length, file, null);
+            return JsonNode.Parse(utf8.AsSpan(0, length), documentOptions: documentOptions);
+        }
+        finally { ArrayPool<byte>.Shared.Return(utf8); }
     }
 
     /// The same checks, read as a document (for readers that walk elements).
-    public static JsonDocument ParseDocument(string file, string text) =>
-        JsonDocument.Parse(Check(file, text), documentOptions);
+    public static JsonDocument ParseDocument(string file, string text)
+    {
+        var utf8 = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
+        Walk(utf8, utf8.Length, file, null);
+        return JsonDocument.Parse(utf8, documentOptions);
+    }
 
     /// A problem found after parsing, at the value of <paramref name="path"/>, with its line.
     public static JsonFileException Problem(string file, string text, string path, string problem) =>
@@ -47,23 +60,18 @@ public static class JsonFile
     public static int LineOf(string text, string path)
     {
         int found = 0;
-        try { Walk(Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF')), "", (p, line) => { if (found == 0 && p == path) found = line; }); }
+        var utf8 = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
+        try { Walk(utf8, utf8.Length, "", (p, line) => { if (found == 0 && p == path) found = line; }); }
         catch (Exception e) when (e is JsonFileException or JsonException) { }
         return found;
-    }
-
-    static byte[] Check(string file, string text)
-    {
-        var utf8 = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
-        Walk(utf8, file, null);
-        return utf8;
     }
 
     /// An object or array being read. Levels are kept for reuse at their depth, keys are compared
     /// as the bytes of the text, and paths are only spelt out when a value needs naming, so a good
     /// file costs next to nothing beyond the reader itself.
-    sealed class Level(byte[] utf8)
+    sealed class Level
     {
+        byte[] utf8 = [];
         public Level? parent;
         public bool isObject;
         public int index;
@@ -72,8 +80,9 @@ public static class JsonFile
         // Past a dozen keys a map is quicker than comparing with each.
         Dictionary<string, int>? many;
 
-        public void Reset(Level? parent, bool isObject)
+        public void Reset(byte[] utf8, Level? parent, bool isObject)
         {
+            this.utf8 = utf8;
             this.parent = parent;
             this.isObject = isObject;
             index = 0;
@@ -115,12 +124,15 @@ public static class JsonFile
             outer.Length == 0 || inner.StartsWith('[') ? outer + inner : $"{outer}.{inner}";
     }
 
+    // The levels of the last walk on this thread, ready for the next file.
+    [ThreadStatic] static List<Level>? pool;
+
     /// One pass of the reader over the text: every key checked against its object's others,
     /// every escaped string decoded once. <paramref name="visit"/> sees each value's path and line.
-    static void Walk(byte[] utf8, string file, Action<string, int>? visit)
+    static void Walk(byte[] utf8, int length, string file, Action<string, int>? visit)
     {
-        var reader = new Utf8JsonReader(utf8, readerOptions);
-        var levels = new List<Level>();
+        var reader = new Utf8JsonReader(utf8.AsSpan(0, length), readerOptions);
+        var levels = pool ??= new List<Level>();
         int depth = 0;
         Level? top = null;
         int line = 1, counted = 0;
@@ -151,8 +163,8 @@ public static class JsonFile
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         visit?.Invoke(ValuePath(), at);
-                        if (levels.Count == depth) levels.Add(new Level(utf8));
-                        levels[depth].Reset(top, reader.TokenType == JsonTokenType.StartObject);
+                        if (levels.Count == depth) levels.Add(new Level());
+                        levels[depth].Reset(utf8, top, reader.TokenType == JsonTokenType.StartObject);
                         top = levels[depth++];
                         break;
                     case JsonTokenType.EndObject:
