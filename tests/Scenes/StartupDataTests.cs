@@ -12,8 +12,14 @@ public sealed class StartupDataTests : IDisposable
 
     public StartupDataTests()
     {
-        foreach (var name in new[] { "Gancho.dll", "Gancho.Platform.dll", "Aether.Physics2D.dll", "Raylib-cs.dll", "Gancho.deps.json", "Gancho.runtimeconfig.json" })
-            File.Copy(Path.Combine(AppContext.BaseDirectory, name), Path.Combine(game, name));
+        // The game's own files; the test runner's are left behind.
+        string[] runner = ["Gancho.Tests", "xunit", "Xunit", "Microsoft.TestPlatform", "Microsoft.VisualStudio", "testhost"];
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory))
+        {
+            var name = Path.GetFileName(file);
+            if ((name.EndsWith(".dll") || name.StartsWith("Gancho.")) && !runner.Any(name.StartsWith))
+                File.Copy(file, Path.Combine(game, name));
+        }
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "data"), Path.Combine(game, "data"));
         Directory.CreateSymbolicLink(Path.Combine(game, "runtimes"), Path.Combine(AppContext.BaseDirectory, "runtimes"));
     }
