@@ -22,6 +22,12 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
 
+    public RaylibInput()
+    {
+        Clipboard.read = static () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.write = static text => Raylib.SetClipboardText(text);
+    }
+
     public void Read(InputState into)
     {
         if (watchedMap != Input.map)
@@ -57,9 +63,29 @@ public sealed class RaylibInput : IInputSource
 
     static void ReadTyped(StringBuilder typed)
     {
+        // AltGr arrives as Ctrl+Alt on some layouts and types characters such as "@".
+        bool ctrl = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper))
+            && !Raylib.IsKeyDown(KeyboardKey.RightAlt) && !Raylib.IsKeyDown(KeyboardKey.LeftAlt);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127 && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+            if (c >= 32 && c != 127 && Rune.IsValid(c) && !ctrl) typed.Append(char.ConvertFromUtf32(c));
+        if (Repeated(KeyboardKey.Backspace)) typed.Append(EditKeys.Backspace);
+        if (Repeated(KeyboardKey.Delete)) typed.Append(EditKeys.Delete);
+        if (Repeated(KeyboardKey.Left)) typed.Append(shift ? EditKeys.SelectLeft : EditKeys.Left);
+        if (Repeated(KeyboardKey.Right)) typed.Append(shift ? EditKeys.SelectRight : EditKeys.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) typed.Append(shift ? EditKeys.SelectHome : EditKeys.Home);
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) typed.Append(shift ? EditKeys.SelectEnd : EditKeys.End);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) typed.Append(shift ? EditKeys.BackTab : EditKeys.Tab);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) typed.Append(EditKeys.SelectAll);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) typed.Append(EditKeys.Copy);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.X)) typed.Append(EditKeys.Cut);
+        // A paste is the pasted text itself, one line of printable characters, so a recording replays it.
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+            foreach (var rune in Clipboard.text.EnumerateRunes())
+                if (!Rune.IsControl(rune)) typed.Append(rune.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append(EditKeys.Enter);
     }
+
+    static bool Repeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }
