@@ -277,6 +277,14 @@ public sealed class GameMaster : Behaviour
         (20, achievementFase20), (25, achievementFase25), (30, achievementFase30),
     ];
 
+    /// The level whose achievement has this id, or null.
+    public int? AchievementLevel(string id)
+    {
+        foreach (var (level, own) in AchievementIds())
+            if (own == id) return level;
+        return null;
+    }
+
     /// After a game-services sign-in: reports every achievement remembered while signed out. The keys stay,
     /// so a later sign-in reports them again.
     public static void CheckAchievements()

@@ -118,8 +118,12 @@ public sealed class SignInOnClick : Behaviour
         }), TaskScheduler.Default);
     }
 
-    void SetStatus(string status)
+    /// The last status of the chain, for pages that show it without holding the label.
+    public string status { get; private set; } = "";
+
+    void SetStatus(string value)
     {
-        if (text.Live() is { } label) label.text = status;
+        status = value;
+        if (text.Live() is { } label) label.text = value;
     }
 }
