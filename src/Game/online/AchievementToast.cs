@@ -12,6 +12,7 @@ public sealed class AchievementToast : Behaviour
     public float seconds = 3f;
 
     readonly Queue<string> waiting = new();
+    string shownKey = "";
     float left;
 
     protected override void Created()
@@ -27,16 +28,28 @@ public sealed class AchievementToast : Behaviour
         if (GameMaster.instance?.AchievementLevel(achievementId) is int level) waiting.Enqueue(AchievementsPage.NameKey(level));
     }
 
+    void ShowName()
+    {
+        string name = LocalisationSystem.GetLocalisedValue(shownKey);
+        if (nameText is not null && nameText.text != name) nameText.text = name;
+    }
+
     protected override void Tick()
     {
         if (left > 0)
         {
             left -= Time.unscaledDeltaTime;
-            if (left > 0) return;
+            // The language may change while the note is up.
+            if (left > 0)
+            {
+                ShowName();
+                return;
+            }
             panel?.SetActive(false);
         }
         if (waiting.Count == 0) return;
-        if (nameText is not null) nameText.text = LocalisationSystem.GetLocalisedValue(waiting.Dequeue());
+        shownKey = waiting.Dequeue();
+        ShowName();
         panel?.SetActive(true);
         left = seconds;
     }

@@ -2,7 +2,7 @@ using Gancho.Platform.Scenes;
 
 namespace Gancho.Platform.UI;
 
-/// Shows a window of `visibleRows` rows of the column on its object and scrolls it: the rows outside the
+/// Shows a window of `visibleRows` rows of a column (`column`, else the one on its object) and scrolls it: the rows outside the
 /// window are switched off, so the column stacks only those shown. Rows added later join the window from
 /// the top; buttons (or keys bound to them) call ScrollUp and ScrollDown.
 public sealed class ScrollList : Behaviour
@@ -11,12 +11,13 @@ public sealed class ScrollList : Behaviour
     /// Optional labels or buttons whose state follows the scroll (greyed at the ends).
     public Button? upButton, downButton;
 
+    public VerticalLayout? column;
+
     public int first { get; private set; }
 
-    VerticalLayout? column;
     int shownCount = -1, shownFirst = -1;
 
-    protected override void FirstTick() => column = GetComponent<VerticalLayout>();
+    protected override void FirstTick() => column ??= GetComponent<VerticalLayout>();
 
     public int rowCount => column?.rows.Count ?? 0;
 
