@@ -66,6 +66,16 @@ public sealed class TextInput : Selectable
 
     internal void Submitted() => NamedCallback.InvokeAll(onSubmit, this, nameof(onSubmit), value);
 
+    /// Types keys (text and EditKeys) as the player would, without the edit's ending keys: an on-screen keyboard.
+    public void TypeKeys(string keys)
+    {
+        var typed = new StringBuilder(keys.Length);
+        foreach (char c in keys)
+            if (c is not (EditKeys.Enter or EditKeys.Tab or EditKeys.BackTab)) typed.Append(c);
+        int from = 0;
+        Type(typed, ref from);
+    }
+
     /// Applies a frame's typing from `from` up to and including the key that ends the edit, if any; `from`
     /// is left after what was used, so the rest can go to the next field.
     internal Outcome Type(StringBuilder typed, ref int from)
