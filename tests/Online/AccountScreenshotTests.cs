@@ -82,6 +82,16 @@ public sealed class AccountScreenshotTests
                     // The page's backdrop is drawn where the page is.
                     Assert.NotEqual(Pixel(file, 512, 30), default);
                 }
+                // The keys a gamepad types with, over the login page.
+                foreach (var other in Pages) menu.obj.Find(other)!.SetActive(other == "LoginPage");
+                var keyboard = menu.GetComponent<OnScreenKeyboard>()!;
+                keyboard.Open(menu.emailLoginField!);
+                world.Frames(2);
+                string keys = Path.Combine(ShotDir, $"Keyboard-{(language == LocalisationSystem.Language.Portuguese ? "pt" : "en")}.png");
+                display.RequestScreenshot(keys);
+                display.Draw(world.runtime);
+                Assert.True(File.Exists(keys), keys);
+                keyboard.Done();
             }
             Assert.Equal("Password Does Not Match!", menu.warningRegisterText.text);
         }
