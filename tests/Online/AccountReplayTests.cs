@@ -26,11 +26,11 @@ public sealed class AccountReplayTests
             Input.Install(world.runtime, new ReplayInput(replay));
             world.Load(replay.scene);
             Assert.Empty(world.runtime.loadProblems);
-            // The services answer in real time; a little of it between frames, as a window's frames have.
+            // As the game plays a replay: each frame waits for the services' answers to what it asked.
             for (long frame = 1; frame <= replay.end; frame++)
             {
                 world.runtime.RunFrame(1 / 60f);
-                Thread.Sleep(2);
+                Assert.True(world.runtime.completions.WaitForWork(TimeSpan.FromSeconds(30)));
             }
             var menu = SceneObject.FindFirst<FirebaseManager>()!;
             var user = services.accounts.currentUser!;
@@ -47,6 +47,20 @@ public sealed class AccountReplayTests
             OnlineServices.current = previous;
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    [Fact]
+    public void The_executable_plays_the_account_replay_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("gancho-account-replay-").FullName;
+        try
+        {
+            var (code, output) = Process.GameProcess.Run("--headless", "--replay", Path.Combine(GameSetup.DefaultDataRoot, "replays", "Account.replay"), "--data-dir", dir);
+            Assert.True(code == 0, output);
+            Assert.Contains("User signed in successfully: Ana (ana@example.com)", output);
+            Assert.DoesNotContain("Failed to register task", output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Theory]
