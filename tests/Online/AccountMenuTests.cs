@@ -154,4 +154,23 @@ public sealed class AccountMenuTests
         Assert.Equal(3, w.Rows().Count);
         Assert.Equal(3, m.scoreboardContent!.obj.Children.Count);
     }
+
+    [Theory, MemberData(nameof(Backends))]
+    public void The_status_line_says_whose_accounts_these_are_in_the_current_language(string where)
+    {
+        using var w = AccountWorld.On(where);
+        try
+        {
+            string server = w.services.server?.GetLeftPart(UriPartial.Authority) ?? "";
+            LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+            Assert.Equal(where == "server" ? $"Contas no servidor {server} - pronto" : "Contas deste computador - pronto",
+                AccountStatusLine.Line(w.menu.dependencyStatus));
+            LocalisationSystem.language = LocalisationSystem.Language.English;
+            Assert.Equal(where == "server" ? $"Accounts on the server {server} - ready" : "Accounts on this computer - ready",
+                AccountStatusLine.Line(w.menu.dependencyStatus));
+            Assert.Equal("Accounts on this computer - cannot be reached, playing offline".Replace("Accounts on this computer", where == "server" ? $"Accounts on the server {server}" : "Accounts on this computer"),
+                AccountStatusLine.Line(Platform.Services.ReadinessStatus.UnavailableUnreachable));
+        }
+        finally { LocalisationSystem.language = LocalisationSystem.Language.Portuguese; }
+    }
 }

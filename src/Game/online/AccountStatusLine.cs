@@ -11,13 +11,18 @@ public sealed class AccountStatusLine : Behaviour
     public Label? label;
     public FirebaseManager? menu;
 
-    string shown = "";
+    // What the line was made from; it is made again only when one of them changes.
+    (ReadinessStatus? readiness, LocalisationSystem.Language language, string signIn, OnlineServices? services) madeFrom;
+    bool made;
 
     protected override void Tick()
     {
-        string line = Line(menu?.dependencyStatus);
-        if (line == shown || label.Live() is not { } l) return;
-        l.text = shown = line;
+        var now = (menu?.dependencyStatus, LocalisationSystem.language, SignInOnClick.instance?.status ?? "", OnlineServices.current);
+        if (made && now == madeFrom) return;
+        if (label.Live() is not { } l) return;
+        l.text = Line(now.Item1);
+        madeFrom = now;
+        made = true;
     }
 
     public static string Line(ReadinessStatus? readiness)

@@ -159,17 +159,5 @@ public sealed class UiPainter
         Raylib.EndScissorMode();
     }
 
-    /// A password's characters as dots.
-    public void Dots(int count, ScreenRect r, float size, Vector4 color, bool caret)
-    {
-        float radius = size / 5, step = size / 1.6f;
-        float cy = r.y + r.height / 2;
-        int fit = Math.Max(0, (int)((r.width - step) / step));
-        int shown = Math.Min(count, fit);
-        for (int i = 0; i < shown; i++)
-            Raylib.DrawCircleV(new Vector2(r.x + step / 2 + i * step, cy), radius, ToColor(color));
-        if (caret && Blink()) FillRect(new ScreenRect(r.x + shown * step + step / 4, cy - size / 2, MathF.Max(1, size / 10), size), color);
-    }
-
     static bool Blink() => (long)(Raylib.GetTime() * 2) % 2 == 0;
 }

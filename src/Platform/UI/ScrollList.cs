@@ -19,7 +19,18 @@ public sealed class ScrollList : Behaviour
 
     protected override void FirstTick() => column ??= GetComponent<VerticalLayout>();
 
-    public int rowCount => column?.rows.Count ?? 0;
+    /// The column's rows not being destroyed, counted without a list (this runs every frame).
+    public int rowCount
+    {
+        get
+        {
+            if (column is null) return 0;
+            int n = 0;
+            foreach (var child in column.obj.Children)
+                if (!child.destroyPending) n++;
+            return n;
+        }
+    }
 
     public void ScrollUp() => ScrollTo(first - 1);
     public void ScrollDown() => ScrollTo(first + 1);
@@ -36,7 +47,7 @@ public sealed class ScrollList : Behaviour
     protected override void LateTick()
     {
         if (column is null) return;
-        int count = column.rows.Count;
+        int count = rowCount;
         if (count != shownCount)
         {
             if (count < shownCount || shownCount < 0) first = 0;
