@@ -96,4 +96,26 @@ public sealed class TextEditingTests
         Assert.False(pass.isEditing);
         Assert.Null(UiInput.editing);
     }
+
+    [Fact]
+    public void A_press_in_the_field_puts_the_caret_at_the_nearest_gap()
+    {
+        using var w = new UiWorld();
+        var field = Editing(w, "abc");
+        var font = Gancho.Platform.Rendering.PixelFont.current;
+        float left = 10 + 6;
+        (float x, int caret)[] presses = [(left + 1, 0), (left + font.Width("ab", 20) - 1, 2), (300, 3)];
+        foreach (var (x, caret) in presses)
+        {
+            w.input.Press(0, new System.Numerics.Vector2(x, 30));
+            w.Frame();
+            w.input.Lift(0);
+            w.Frame();
+            Assert.Equal(caret, field.caretIndex);
+            Assert.True(field.isEditing);
+        }
+        w.input.Type("!");
+        w.Frame();
+        Assert.Equal("abc!", field.text);
+    }
 }

@@ -6,7 +6,8 @@ using Gancho.Platform.Rendering;
 
 namespace Gancho.Platform.UI;
 
-/// A single-line text field. A click (or Submit while focused) starts editing with the caret at the end;
+/// A single-line text field. A click (or Submit while focused) starts editing, the caret where the press was
+/// (at the end for Submit);
 /// typed text goes in at the caret, replacing the selection. The editing keys of <see cref="EditKeys"/> move the
 /// caret, select (Shift), delete, select all, copy and cut; a paste arrives as typed text. Tab and Shift+Tab end
 /// the edit and move to the next or previous field, Enter ends it and calls <see cref="onSubmit"/>, a click
@@ -59,6 +60,46 @@ public sealed class TextInput : Selectable
     }
 
     internal override void Click() => UiInput.StartEditing(this);
+
+    // The scale the field was last drawn at; before any drawing (headless), the one its height gives.
+    float drawnScale = float.NaN;
+
+    /// A press in the field being edited puts the caret at the nearest gap between characters.
+    public override void PointerDown(PointerEvent e)
+    {
+        base.PointerDown(e);
+        if (isEditing) MoveTo(IndexAt(e.position.X), false);
+    }
+
+    int IndexAt(float x)
+    {
+        float scale = !float.IsNaN(drawnScale) ? drawnScale : size.Y > 0 ? screenRect.height / size.Y : 1;
+        float textSize = fontSize * scale, pad = 6 * scale;
+        var font = PixelFont.current;
+        string shown = Shown(out int shownCaret, out _, out _);
+        float width = screenRect.width - 2 * pad;
+        float caretX = font.Width(shown.AsSpan(0, shownCaret), textSize);
+        float left = screenRect.x + pad + MathF.Min(0, width - caretX - textSize / font.height * 2);
+        int at = 0;
+        float before = 0;
+        for (int i = 1; i <= shown.Length; i++)
+        {
+            float upTo = font.Width(shown.AsSpan(0, i), textSize);
+            if (left + (before + upTo) / 2 > x) break;
+            at = i;
+            before = upTo;
+        }
+        return ValueIndex(at);
+    }
+
+    // Shown characters are the text's, or one mask per text element of a password; a pair is never split.
+    int ValueIndex(int shownIndex)
+    {
+        if (!password)
+            return shownIndex < value.Length && shownIndex > 0 && char.IsLowSurrogate(value[shownIndex]) ? shownIndex + 1 : shownIndex;
+        int[] starts = StringInfo.ParseCombiningCharacters(value);
+        return shownIndex < starts.Length ? starts[shownIndex] : value.Length;
+    }
 
     internal void StartedEditing() => caret = selectionAnchor = value.Length;
 
@@ -191,6 +232,7 @@ public sealed class TextInput : Selectable
     {
         painter.FillRect(rect, StateColor(color));
         painter.OutlineRect(rect, MathF.Max(1, scale), isEditing ? focusColor : placeholderColor);
+        drawnScale = scale;
         float pad = 6 * scale;
         var inner = new ScreenRect(rect.x + pad, rect.y, rect.width - 2 * pad, rect.height);
         if (value.Length == 0 && !isEditing) painter.Text(placeholder, inner, fontSize * scale, TextAlign.Left, placeholderColor);
