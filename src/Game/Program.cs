@@ -67,6 +67,7 @@ public static class Program
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
         var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
         IDisplay? display = null;
+        RaylibDisplay? window = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
         try
@@ -83,8 +84,11 @@ public static class Program
             }
             if (!options.headless)
             {
-                display = new RaylibDisplay(1024, 512, options.fullscreen);
+                // A recorded or replayed session opens as any first run does: the player's window is theirs.
+                display = window = new RaylibDisplay(DisplaySettings.RememberedWindow(Settings.store),
+                    options.fullscreen || DisplaySettings.fullscreen(Settings.store));
                 WorldRenderer.Install();
+                DisplaySettings.Apply(Settings.store);
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             if (replay is not null) Input.Install(runtime, new ReplayInput(replay));
@@ -127,6 +131,7 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
             Settings.store.Save();
             display?.Dispose();
             Log.Close();

@@ -21,6 +21,10 @@ public sealed class InputSystem : RunSystem
     public bool installed => source is not null;
     internal InputState state => current;
 
+    /// The device that last did something new: a key or pad button went down, the stick left its
+    /// dead zone, a finger or the mouse button went down. Held input changes nothing.
+    public InputDevice lastDevice { get; private set; } = InputDevice.Keyboard;
+
     /// True when some action went down or up this frame: widgets need not look for presses otherwise.
     public bool actionsChanged { get; private set; }
 
@@ -46,6 +50,7 @@ public sealed class InputSystem : RunSystem
         Array.Clear(heldBefore);
         anyPointerDown = false;
         actionsChanged = false;
+        lastDevice = InputDevice.Keyboard;
         Installed?.Invoke();
     }
 
@@ -72,7 +77,27 @@ public sealed class InputSystem : RunSystem
 
         anyPointerDown = false;
         foreach (var p in current.pointers)
-            if (!Contains(previous.pointers, p.id)) { anyPointerDown = true; break; }
+            if (!Contains(previous.pointers, p.id))
+            {
+                anyPointerDown = true;
+                lastDevice = p.id == 0 ? InputDevice.Mouse : InputDevice.Touch;
+                break;
+            }
+        NoteDevice();
+    }
+
+    void NoteDevice()
+    {
+        foreach (var k in current.keys)
+            if (!previous.keys.Contains(k)) { lastDevice = InputDevice.Keyboard; return; }
+        // A script or replay holds actions outright; it stands for the keyboard it was made on.
+        foreach (var a in current.actions)
+            if (!previous.actions.Contains(a)) { lastDevice = InputDevice.Keyboard; return; }
+        foreach (var b in current.pad)
+            if (!previous.pad.Contains(b)) { lastDevice = InputDevice.Gamepad; return; }
+        float dz = inputMap.deadZone;
+        bool stick = current.stick.LengthSquared() > dz * dz, stickBefore = previous.stick.LengthSquared() > dz * dz;
+        if (stick && !stickBefore) lastDevice = InputDevice.Gamepad;
     }
 
     bool Holds(InputAction action)

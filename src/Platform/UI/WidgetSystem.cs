@@ -112,7 +112,8 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     public void DrawOverlay(UiPainter painter, int windowWidth, int windowHeight)
     {
         LayOutForDrawing(windowWidth, windowHeight);
-        foreach (var w in layout.widgets) w.widget.DrawWidget(painter, w.rect, w.scale);
+        foreach (var w in layout.widgets)
+            if (!w.canvas.hidden) w.widget.DrawWidget(painter, w.rect, w.scale);
     }
 
     internal void LayOutForDrawing(int windowWidth, int windowHeight) => layout.Update(run, windowWidth, windowHeight);
