@@ -15,6 +15,12 @@ public sealed class InputSystem : RunSystem
     readonly InputState previous = new();
     bool[] held = [];
     bool[] heldBefore = [];
+    // Real seconds each action has been held, and whether it repeats this frame.
+    double[] heldFor = [];
+    bool[] repeats = [];
+
+    /// A held action repeats after this many real seconds, then at this interval (menu focus).
+    public const double RepeatDelay = 0.4, RepeatInterval = 0.1;
     bool anyPointerDown;
 
     public InputMap map => inputMap;
@@ -38,6 +44,8 @@ public sealed class InputSystem : RunSystem
         source = inputSource;
         held = new bool[inputMap.actions.Count];
         heldBefore = new bool[inputMap.actions.Count];
+        heldFor = new double[inputMap.actions.Count];
+        repeats = new bool[inputMap.actions.Count];
         Installed?.Invoke();
     }
 
@@ -48,6 +56,8 @@ public sealed class InputSystem : RunSystem
         previous.Clear();
         Array.Clear(held);
         Array.Clear(heldBefore);
+        Array.Clear(heldFor);
+        Array.Clear(repeats);
         anyPointerDown = false;
         actionsChanged = false;
         lastDevice = InputDevice.Keyboard;
@@ -74,6 +84,7 @@ public sealed class InputSystem : RunSystem
         bool changed = false;
         for (int i = 0; i < held.Length && !changed; i++) changed = held[i] != heldBefore[i];
         actionsChanged = changed;
+        CountRepeats(unscaledDelta);
 
         anyPointerDown = false;
         foreach (var p in current.pointers)
@@ -85,6 +96,30 @@ public sealed class InputSystem : RunSystem
             }
         NoteDevice();
     }
+
+    void CountRepeats(float delta)
+    {
+        anyRepeat = false;
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!held[i]) { heldFor[i] = 0; repeats[i] = false; continue; }
+            if (!heldBefore[i]) { heldFor[i] = 0; repeats[i] = true; continue; }
+            double before = heldFor[i];
+            heldFor[i] += delta;
+            repeats[i] = Repeats(heldFor[i]) > Repeats(before);
+            anyRepeat |= repeats[i];
+        }
+    }
+
+    // Repeats made by a hold of this length; a hair of slack so 0.1 s steps summed in floats still land.
+    static long Repeats(double heldSeconds) =>
+        heldSeconds + 1e-6 < RepeatDelay ? 0 : 1 + (long)Math.Floor((heldSeconds - RepeatDelay + 1e-6) / RepeatInterval);
+
+    /// Some held action repeats this frame (beyond going down).
+    public bool anyRepeat { get; private set; }
+
+    /// The action went down this frame, or has been held long enough to repeat now.
+    public bool GetButtonRepeat(string action) => Index(action) is var i and >= 0 && repeats[i];
 
     void NoteDevice()
     {

@@ -104,7 +104,7 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
         {
             if (state.typed.Length > 0 && !editing.Type(state.typed)) StopEditing();
         }
-        else if (input.actionsChanged) Navigate();
+        else if (input.actionsChanged || input.anyRepeat) Navigate();
     }
 
     /// Draws the widgets over the world at window resolution. What changed since the input
@@ -298,12 +298,12 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     {
         var map = input.map;
         foreach (var (action, dir) in directions)
-            if (map.IndexOf(action) >= 0 && input.GetButtonDown(action))
+            if (map.IndexOf(action) >= 0 && input.GetButtonRepeat(action))
             {
                 Move(dir);
                 return;
             }
-        if (map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
+        if (input.actionsChanged && map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
         {
             focusVisible = true;
             Run(f, static x => x.Click());
