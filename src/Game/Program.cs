@@ -92,7 +92,7 @@ public static class Program
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             if (replay is not null) Input.Install(runtime, new ReplayInput(replay));
-            else if (display is not null) Input.Install(runtime, new RaylibInput(dataDir));
+            else if (display is not null) Input.Install(runtime, new RaylibInput(dataDir), InputBindings.Load(GameSetup.DefaultDataRoot, scratch ?? dataDir));
             if (replay is not null && replay.UnknownActions(a => Input.map.actions.Any(m => m.name == a), options.replay!).FirstOrDefault() is { } unknown)
             {
                 Console.Error.WriteLine($"Gancho: {unknown}");

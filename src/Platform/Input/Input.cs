@@ -41,6 +41,9 @@ public static class Input
     /// The kind of device the player used last (the keyboard before anything is used).
     public static InputDevice lastDevice => system?.lastDevice ?? InputDevice.Keyboard;
 
+    /// The current run's input system, for what the facade does not offer (rebinding).
+    public static InputSystem? current => system;
+
     /// The pressed pointers of this frame.
     public static IReadOnlyList<Pointer> pointers => system?.pointers ?? Array.Empty<Pointer>();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gancho.Platform.Scenes;
+using Raylib_cs;
 
 namespace Gancho.Platform.Input;
 
@@ -49,8 +50,109 @@ public sealed class InputSystem : RunSystem
         Installed?.Invoke();
     }
 
+    /// Changes the bindings from the next frame on, keeping the source (the player rebound a key).
+    /// The map must hold the same actions in the same order.
+    public void ReplaceMap(InputMap withMap)
+    {
+        if (withMap.actions.Count != inputMap.actions.Count)
+            throw new ArgumentException("a replacement map must hold the same actions", nameof(withMap));
+        inputMap = withMap;
+    }
+
+    // ---- listening for the next key or button (rebinding) ----
+
+    readonly HashSet<KeyboardKey> ignoredKeys = new();
+    readonly HashSet<PadButton> ignoredPad = new();
+    bool ignoreStick;
+
+    /// True from <see cref="StartCapture"/> until a key or button is caught or it is stopped.
+    public bool capturing { get; private set; }
+
+    /// What the last capture caught: a key, or a pad button (stick directions included).
+    public (KeyboardKey? key, PadButton? pad)? captured { get; private set; }
+
+    /// Listens for the next key or pad button that goes down. Until then no action is held, and
+    /// what was held when listening began or ended counts only once it has been let go, so the
+    /// press that started listening, or the key caught, never also acts.
+    public void StartCapture()
+    {
+        captured = null;
+        capturing = true;
+        IgnoreWhatIsHeld();
+    }
+
+    public void StopCapture()
+    {
+        if (!capturing) return;
+        capturing = false;
+        IgnoreWhatIsHeld();
+    }
+
+    void IgnoreWhatIsHeld()
+    {
+        foreach (var k in current.keys) ignoredKeys.Add(k);
+        foreach (var b in current.pad) ignoredPad.Add(b);
+        float dz = inputMap.deadZone;
+        if (current.stick.LengthSquared() > dz * dz) ignoreStick = true;
+    }
+
+    void FilterIgnored()
+    {
+        if (ignoredKeys.Count > 0)
+        {
+            ignoredKeys.RemoveWhere(k => !current.keys.Contains(k));
+            foreach (var k in ignoredKeys) current.keys.Remove(k);
+        }
+        if (ignoredPad.Count > 0)
+        {
+            ignoredPad.RemoveWhere(b => !current.pad.Contains(b));
+            foreach (var b in ignoredPad) current.pad.Remove(b);
+        }
+        if (ignoreStick)
+        {
+            float dz = inputMap.deadZone;
+            if (current.stick.LengthSquared() <= dz * dz) ignoreStick = false;
+            else current.stick = Vector2.Zero;
+        }
+    }
+
+    void Capture()
+    {
+        (KeyboardKey?, PadButton?)? caught = null;
+        foreach (var k in current.keys)
+            if (!previous.keys.Contains(k)) { caught = (k, null); break; }
+        if (caught is null)
+            foreach (var b in current.pad)
+                if (!previous.pad.Contains(b)) { caught = (null, b); break; }
+        if (caught is null && StickDirection(current.stick) is { } dir && StickDirection(previous.stick) is null) caught = (null, dir);
+        if (caught is not null)
+        {
+            captured = caught;
+            capturing = false;
+            IgnoreWhatIsHeld();
+        }
+        // Nothing acts while listening, nor with the press just caught.
+        current.keys.Clear();
+        current.pad.Clear();
+        current.stick = Vector2.Zero;
+        current.actions.Clear();
+    }
+
+    PadButton? StickDirection(Vector2 stick)
+    {
+        float dz = inputMap.deadZone;
+        if (stick.LengthSquared() <= dz * dz) return null;
+        if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) return stick.X < 0 ? PadButton.StickLeft : PadButton.StickRight;
+        return stick.Y < 0 ? PadButton.StickDown : PadButton.StickUp;
+    }
+
     public void Uninstall()
     {
+        capturing = false;
+        captured = null;
+        ignoredKeys.Clear();
+        ignoredPad.Clear();
+        ignoreStick = false;
         source = null;
         current.Clear();
         previous.Clear();
@@ -74,6 +176,8 @@ public sealed class InputSystem : RunSystem
         (heldBefore, held) = (held, heldBefore);
         current.Clear();
         source.Read(current);
+        FilterIgnored();
+        if (capturing) Capture();
 
         var actions = inputMap.actions;
         for (int i = 0; i < actions.Count; i++) held[i] = Holds(actions[i]);

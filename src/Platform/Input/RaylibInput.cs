@@ -43,6 +43,9 @@ public sealed class RaylibInput : IInputSource
         }
         foreach (var k in watched)
             if (Raylib.IsKeyDown(k)) into.keys.Add(k);
+        // Keys no binding names still show on the frame they go down, so a key can be bound to them.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            into.keys.Add((KeyboardKey)k);
 
         for (int pad = 0; pad < PadSlots; pad++)
         {
