@@ -24,7 +24,7 @@ public sealed class BindingRow : Behaviour
 
     public void Clear() => Menu()?.Clear(this);
 
-    /// Shows the action's bindings, or the listening hint.
+    /// Shows the action's bindings (a name once: both Enter keys are "Enter"), or the listening hint.
     public void Show(InputMap map, bool listening, bool inConflict)
     {
         if (bindingsText is null) return;
@@ -35,7 +35,7 @@ public sealed class BindingRow : Behaviour
             return;
         }
         var a = map.actions.FirstOrDefault(x => x.name == action);
-        var names = a is null ? [] : a.keys.Select(BindingNames.Of).Concat(a.pad.Select(BindingNames.Of)).ToArray();
+        var names = a is null ? [] : a.keys.Select(BindingNames.Of).Concat(a.pad.Select(BindingNames.Of)).Distinct().ToArray();
         bindingsText.text = names.Length == 0 ? LocalisationSystem.GetLocalisedValue("key_controls_none") : string.Join("  ", names);
     }
 }
