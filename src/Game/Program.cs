@@ -65,7 +65,18 @@ public static class Program
         // own saves alone, so the same replay plays the same everywhere.
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
+        Platform.Services.OnlineServices.current = Platform.Services.OnlineServices.Open(scratch ?? dataDir, options.server ?? Settings.store.GetString(Platform.Services.OnlineServices.ServerSettingKey));
+        Runtime runtime;
+        try { runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed); }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException)
+        {
+            // The scene list and the layers are read before anything can run: name the file and stop.
+            Log.Error(e.Message);
+            Platform.Services.OnlineServices.current?.Close();
+            Log.Close();
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            return 2;
+        }
         IDisplay? display = null;
         RaylibDisplay? window = null;
         ReplayRecorder? recorder = null;
@@ -132,6 +143,7 @@ public static class Program
             trace?.Dispose();
             runtime.Shutdown();
             if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
+            Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
             display?.Dispose();
             Log.Close();
