@@ -54,6 +54,10 @@ public sealed class PageScreenshotTests
                 Assert.True(File.Exists(settings));
 
                 MenuWorld.Object("MenuCanvas/SettingsPage").SetActive(false);
+                MenuWorld.Object("MenuCanvas/DisplayPage").SetActive(true);
+                w.Frames(2);
+                Draw(w.game, Path.Combine(dir, $"display-{language}.png"));
+                MenuWorld.Object("MenuCanvas/DisplayPage").SetActive(false);
                 MenuWorld.Object("MenuCanvas/ControlsPage").SetActive(true);
                 w.Frames(2);
                 // A second key on jump that pause also uses, to show a conflict.

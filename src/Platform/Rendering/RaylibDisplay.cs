@@ -22,6 +22,9 @@ public sealed class RaylibDisplay : IDisplay
     /// The window's place and size when last seen windowed, for remembering across runs.
     public (int x, int y, int width, int height) windowedBounds { get; private set; }
 
+    /// The open window, if any: the game's settings switch fullscreen through it.
+    public static RaylibDisplay? current { get; private set; }
+
     static RenderingSystem? rendering => Runtime.existing?.TryGet<RenderingSystem>();
 
     /// Draws the world into the low-resolution target (inside its texture mode); set by the
@@ -84,6 +87,7 @@ public sealed class RaylibDisplay : IDisplay
         }
         RememberWindowed();
         if (fullscreen) ToggleFullscreen();
+        current = this;
     }
 
     /// 1280 × 720, or three quarters of a desktop too small for that, in 16:9.
@@ -212,6 +216,7 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Dispose()
     {
+        if (current == this) current = null;
         Gpu.ReleaseAll();
         Raylib.UnloadRenderTexture(world);
         if (enlarged.Id != 0) Raylib.UnloadRenderTexture(enlarged);
