@@ -21,6 +21,10 @@ public sealed class Camera : Behaviour
     /// Light where no 2D light shines; white turns the light map off.
     public Vector4 ambientLight = Vector4.One;
     public RenderTexture? targetTexture;
+    /// The level's bounds, for a camera placed without a confining rig (screen by screen): the
+    /// view drawn stays inside them, centred where it is larger, so a window wider than the
+    /// level was laid out for shows more of the level and never past its edge. Empty: no limit.
+    public BoxVolume? bounds;
 
     float? aspectOverride;
 
@@ -55,11 +59,19 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var p = obj.position;
+            var p = new Vector2(obj.position.X, obj.position.Y);
+            if (bounds.Live() is { isActiveAndEnabled: true } box)
+            {
+                var half = halfSize;
+                p = new Vector2(Confine(p.X, box.min.X, box.max.X, half.X), Confine(p.Y, box.min.Y, box.max.Y, half.Y));
+            }
             float ppu = pixelsPerUnit;
             return new Vector2(MathF.Round(p.X * ppu) / ppu, MathF.Round(p.Y * ppu) / ppu);
         }
     }
+
+    static float Confine(float v, float lo, float hi, float half) =>
+        hi - lo <= 2 * half ? (lo + hi) / 2 : Math.Clamp(v, lo + half, hi - half);
 
     /// Half extents of the view in world units.
     public Vector2 halfSize => new(orthographicSize * aspect, orthographicSize);
