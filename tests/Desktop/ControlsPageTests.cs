@@ -16,6 +16,8 @@ public sealed class ControlsPageTests
     static MenuWorld Open()
     {
         var w = new MenuWorld().Boot();
+        w.Press("Submit");                      // past the title, as a player comes here
+        MenuWorld.Object("MenuCanvas/MainMenu").SetActive(false);
         MenuWorld.Object(Page).SetActive(true);
         w.Frames();
         return w;
@@ -71,6 +73,22 @@ public sealed class ControlsPageTests
         Assert.Equal("Space  Z  ↑  W  Ⓐ", Bindings("Jump"));
         Assert.Equal("Esc  P  Start", Bindings("Pause"));
         Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void ThePageIsWorkedWithTheKeyboardAlone()
+    {
+        using var w = Open();
+        Assert.Equal($"{Page}/Rows/Left/Add", UiInput.focused!.obj.path);
+        Tap(w, KeyboardKey.Down);
+        Tap(w, KeyboardKey.Right);
+        Assert.Equal($"{Page}/Rows/Right/Clear", UiInput.focused!.obj.path);
+        Tap(w, KeyboardKey.Left);
+        Tap(w, KeyboardKey.Enter);              // listens; the Enter that asked is not caught
+        Assert.Equal("Aperte uma tecla ou botão...", Bindings("Right"));
+        Tap(w, KeyboardKey.L);
+        Assert.Equal("→  D  L  D-pad →  Stick →", Bindings("Right"));
+        Assert.Equal($"{Page}/Rows/Right/Add", UiInput.focused!.obj.path);
     }
 
     [Fact]
