@@ -46,6 +46,12 @@ public sealed class RaylibInput : IInputSource
         // Keys no binding names still show on the frame they go down, so a key can be bound to them.
         for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
             into.keys.Add((KeyboardKey)k);
+        // Alt+Enter is the window's fullscreen key, not a press of Enter.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            into.keys.Remove(KeyboardKey.Enter);
+            into.keys.Remove(KeyboardKey.KpEnter);
+        }
 
         for (int pad = 0; pad < PadSlots; pad++)
         {
