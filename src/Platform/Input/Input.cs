@@ -41,6 +41,12 @@ public static class Input
 
     public static bool primaryActionDown => system?.primaryActionDown ?? false;
 
+    /// The kind of device the player used last (the keyboard before anything is used).
+    public static InputDevice lastDevice => system?.lastDevice ?? InputDevice.Keyboard;
+
+    /// The current run's input system, for what the facade does not offer (rebinding).
+    public static InputSystem? current => system;
+
     /// The pressed pointers of this frame.
     public static IReadOnlyList<Pointer> pointers => system?.pointers ?? Array.Empty<Pointer>();
 

@@ -107,7 +107,7 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
             for (int at = 0; editing is not null && at < state.typed.Length;)
                 EndEdit(editing, editing.Type(state.typed, ref at));
         }
-        else if (input.actionsChanged) Navigate();
+        else if (input.actionsChanged || input.anyRepeat) Navigate();
     }
 
     // Enter submits the field; Tab moves editing to the next field of its canvas in layout order.
@@ -151,7 +151,8 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     public void DrawOverlay(UiPainter painter, int windowWidth, int windowHeight)
     {
         LayOutForDrawing(windowWidth, windowHeight);
-        foreach (var w in layout.widgets) w.widget.DrawWidget(painter, w.rect, w.scale);
+        foreach (var w in layout.widgets)
+            if (!w.canvas.hidden) w.widget.DrawWidget(painter, w.rect, w.scale);
     }
 
     internal void LayOutForDrawing(int windowWidth, int windowHeight) => layout.Update(run, windowWidth, windowHeight);
@@ -336,12 +337,12 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     {
         var map = input.map;
         foreach (var (action, dir) in directions)
-            if (map.IndexOf(action) >= 0 && input.GetButtonDown(action))
+            if (map.IndexOf(action) >= 0 && input.GetButtonRepeat(action))
             {
                 Move(dir);
                 return;
             }
-        if (map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
+        if (input.actionsChanged && map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
         {
             focusVisible = true;
             Run(f, static x => x.Click());
