@@ -11,13 +11,20 @@ public sealed class RaylibInput : IInputSource
 {
     const int PadSlots = 4;
 
-    public RaylibInput() { }
+    public RaylibInput() => UseSystemClipboard();
 
     /// Also loads the player's gamepad mapping database from this folder, when there is one.
     public RaylibInput(string mappingsFolder)
     {
+        UseSystemClipboard();
         if (GamepadMappings.Read(mappingsFolder, out int count) is { } text && count > 0)
             Raylib.SetGamepadMappings(text);
+    }
+
+    static void UseSystemClipboard()
+    {
+        Clipboard.read = static () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.write = static text => Raylib.SetClipboardText(text);
     }
 
     // Only the keys some binding names are polled; raylib has no "keys down" list.
@@ -33,12 +40,6 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
         (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
     ];
-
-    public RaylibInput()
-    {
-        Clipboard.read = static () => Raylib.GetClipboardText_() ?? "";
-        Clipboard.write = static text => Raylib.SetClipboardText(text);
-    }
 
     public void Read(InputState into)
     {
