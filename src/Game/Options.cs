@@ -14,6 +14,8 @@ public sealed class Options
     public string? record;
     public string? replay;
     public string? trace;
+    public string? levelMap;
+    public string? levelMapFile;
 
     public const string Usage = """
         usage: Gancho [options]
@@ -27,6 +29,7 @@ public sealed class Options
           --record FILE        record the session's input into a replay file (needs a window)
           --replay FILE        play a replay file back, in the window or --headless, and exit at its end
           --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
+          --level-map NAME FILE  draw the whole level NAME into the PNG FILE and check it (no window)
           --help               show this text
         """;
 
@@ -62,6 +65,11 @@ public sealed class Options
                 case "--record": o.record = Next(); if (o.record is null) return Fail($"{a} needs a file", out error); break;
                 case "--replay": o.replay = Next(); if (o.replay is null) return Fail($"{a} needs a file", out error); break;
                 case "--trace": o.trace = Next(); if (o.trace is null) return Fail($"{a} needs a file", out error); break;
+                case "--level-map":
+                    o.levelMap = Next();
+                    o.levelMapFile = Next();
+                    if (o.levelMapFile is null) return Fail($"{a} needs a level name and a file", out error);
+                    break;
                 case "--help": case "-h": return Fail("", out error);
                 default: return Fail($"unknown option {a}", out error);
             }

@@ -18,6 +18,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return error.Length > 0 ? 2 : 0;
         }
+        if (options.levelMap is not null) return LevelTools.MapCommand(options.levelMap, options.levelMapFile!);
         return Run(options);
     }
 

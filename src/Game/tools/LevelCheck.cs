@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Gancho.Game;
+
+/// The faults that make a level impossible to leave, found from its survey: no teleporter, a
+/// spawn point inside a wall or over nothing, a pivot that no hook can reach, a missing proof.
+public static class LevelCheck
+{
+    // A full jump lifts the character's centre 3.5 units and carries it a few units sideways.
+    const float JumpHeight = 3.5f, JumpSide = 2f;
+
+    public static List<string> Problems(LevelSurvey level, string dataRoot)
+    {
+        var problems = new List<string>();
+        string name = level.scene;
+        if (level.teleporters.Count == 0) problems.Add($"{name}: no teleporter (no object tagged \"Teleporter\"); the level cannot be left");
+        if (level.spawn is not { } spawn) problems.Add($"{name}: no spawn point");
+        else
+        {
+            if (level.BoxBlocked(spawn)) problems.Add($"{name}: the spawn point puts the character inside a wall at ({spawn.X:F2}, {spawn.Y:F2})");
+            else if (!GroundBelow(level, spawn)) problems.Add($"{name}: the spawn point at ({spawn.X:F2}, {spawn.Y:F2}) has no ground below it");
+            if (level.HazardAt(spawn) || level.HazardAt(spawn - new Vector2(0, 0.6f))) problems.Add($"{name}: the spawn point is on a hazard");
+        }
+        foreach (var p in Unreachable(level))
+            problems.Add($"{name}: the pivot {p.path} at ({p.position.X:F2}, {p.position.Y:F2}) is out of every reach: no place within {level.reach} units, in sight, where the character can be");
+        if (!File.Exists(Path.Combine(dataRoot, "replays", name + ".replay")))
+            problems.Add($"{name}: no replay in data/replays/{name}.replay proves the level can be finished");
+        return problems;
+    }
+
+    static bool GroundBelow(LevelSurvey level, Vector2 p)
+    {
+        for (float y = p.Y; y > level.min.Y - 1; y -= 0.25f)
+        {
+            if (level.SolidAt(new Vector2(p.X, y))) return true;
+            if (level.HazardAt(new Vector2(p.X, y))) return false;
+        }
+        return false;
+    }
+
+    /// The pivots no hook can reach. The character can be anywhere a jump lifts it from solid
+    /// ground, and anywhere a rope from a reachable pivot swings it; a pivot counts as reached
+    /// when one such place lies within the hook's reach with nothing solid between.
+    // The hook's search overlaps the pivot's collider, which reaches this far past its centre.
+    const float PivotRadius = 0.3f;
+
+    public static List<LevelSurvey.PivotInfo> Unreachable(LevelSurvey level)
+    {
+        var places = new List<Vector2>();
+        for (float x = level.min.X + 0.5f; x < level.max.X; x += 1f)
+            for (float y = level.min.Y + 0.5f; y < level.max.Y; y += 1f)
+            {
+                var p = new Vector2(x, y);
+                if (!level.SolidAt(p) || level.SolidAt(p + Vector2.UnitY)) continue;
+                for (float side = -JumpSide; side <= JumpSide; side += 1f)
+                    for (float up = 1f; up <= 1f + JumpHeight; up += 0.5f)
+                    {
+                        var q = p + new Vector2(side, up);
+                        if (level.SolidAt(q)) break;
+                        places.Add(q);
+                    }
+            }
+        foreach (var pivot in level.pivots)
+            if (pivot.moving)
+            {
+                places.Add(pivot.position + Vector2.UnitY);
+                places.Add(pivot.trackEnd + Vector2.UnitY);
+            }
+
+        var open = level.pivots.ToList();
+        bool grew = true;
+        while (grew && open.Count > 0)
+        {
+            grew = false;
+            for (int i = open.Count - 1; i >= 0; i--)
+            {
+                var pivot = open[i];
+                if (!places.Any(p => Vector2.Distance(p, pivot.position) <= level.reach + PivotRadius && level.ClearLine(p, pivot.position))) continue;
+                open.RemoveAt(i);
+                grew = true;
+                // The rope swings the character on a circle below and beside the pivot.
+                for (int a = 180; a <= 360; a += 15)
+                {
+                    var rad = a * MathF.PI / 180;
+                    var q = pivot.position + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * level.reach;
+                    if (level.ClearLine(pivot.position, q)) places.Add(q);
+                }
+            }
+        }
+        return open;
+    }
+}
