@@ -16,6 +16,9 @@ public sealed class Options
     public string? trace;
     public string? levelMap;
     public string? levelMapFile;
+    public string? makeReplay;
+    public string? makeReplayFile;
+    public bool difficulty;
 
     public const string Usage = """
         usage: Gancho [options]
@@ -30,6 +33,8 @@ public sealed class Options
           --replay FILE        play a replay file back, in the window or --headless, and exit at its end
           --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
           --level-map NAME FILE  draw the whole level NAME into the PNG FILE and check it (no window)
+          --make-replay PLAN FILE  search the plan's timings headless and write a replay that finishes its level
+          --difficulty         play every level's replay with its presses moved and print the difficulty table
           --help               show this text
         """;
 
@@ -70,6 +75,12 @@ public sealed class Options
                     o.levelMapFile = Next();
                     if (o.levelMapFile is null) return Fail($"{a} needs a level name and a file", out error);
                     break;
+                case "--make-replay":
+                    o.makeReplay = Next();
+                    o.makeReplayFile = Next();
+                    if (o.makeReplayFile is null) return Fail($"{a} needs a plan and a file", out error);
+                    break;
+                case "--difficulty": o.difficulty = true; break;
                 case "--help": case "-h": return Fail("", out error);
                 default: return Fail($"unknown option {a}", out error);
             }

@@ -19,6 +19,8 @@ public static class Program
             return error.Length > 0 ? 2 : 0;
         }
         if (options.levelMap is not null) return LevelTools.MapCommand(options.levelMap, options.levelMapFile!);
+        if (options.makeReplay is not null) return LevelTools.MakeReplayCommand(options.makeReplay, options.makeReplayFile!);
+        if (options.difficulty) return LevelTools.DifficultyCommand();
         return Run(options);
     }
 
@@ -85,9 +87,15 @@ public static class Program
             if (options.record is not null) recorder = new ReplayRecorder(runtime, SceneList.NameOf(runtime.sceneList.paths[start]), seed);
             if (options.trace is not null) trace = ReplayTrace.ToFile(runtime, options.trace);
             if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
+            using var watch = replay is not null && GameMaster.LevelNumber(replay.scene) is not null ? new ReplayWatch(runtime, replay.scene) : null;
 
             runtime.LoadNow(start);
             new Host(runtime, display).Run(options.frames ?? replay?.end, options.screenshot);
+            if (watch?.Describe() is { } shortOfTheEnd)
+            {
+                Console.Error.WriteLine(shortOfTheEnd);
+                return 3;
+            }
             return 0;
         }
         catch (SceneFileException e)
