@@ -15,6 +15,8 @@ public sealed class Checkpoint : Behaviour
     public int order;
     public SpriteRenderer? marker;
     public Sprite? takenSprite;
+    public Light2D? glow;
+    public Vector4 takenColor = new(1f, 0.85f, 0.3f, 1f);
     public bool taken;
 
     protected override void SensorEntered(Collider other)
@@ -23,6 +25,7 @@ public sealed class Checkpoint : Behaviour
         if (GameMaster.player is { morreu: true }) return;
         taken = true;
         if (marker is not null && takenSprite is not null) marker.sprite = takenSprite;
+        if (glow is not null) glow.color = takenColor;
         foreach (var c in SceneObject.FindAll<Checkpoint>())
             if (c != this && c.taken && c.order > order) return;
         spawn.spawnPosition = new Vector2(obj.position.X, obj.position.Y + 0.75f);

@@ -23,9 +23,77 @@ public static class LevelCheck
         }
         foreach (var p in Unreachable(level))
             problems.Add($"{name}: the pivot {p.path} at ({p.position.X:F2}, {p.position.Y:F2}) is out of every reach: no place within {level.reach} units, in sight, where the character can be");
+        foreach (var x in OpenPits(level))
+            problems.Add($"{name}: the pit at x {x:F1} lets the character fall out of the level with nothing to kill it for about 2 s; put a PitFloor just below it or spikes at its bottom");
+        foreach (var p in UnderThePad(level))
+            problems.Add($"{name}: the hazard at ({p.X:F1}, {p.Y:F1}) sits in a bottom corner of the screen, under the on-screen pad");
         if (!File.Exists(Path.Combine(dataRoot, "replays", name + ".replay")))
             problems.Add($"{name}: no replay in data/replays/{name}.replay proves the level can be finished");
         return problems;
+    }
+
+    /// Columns open at the bottom of the level's ground with no hazard within a few units below.
+    public static List<float> OpenPits(LevelSurvey level)
+    {
+        var pits = new List<float>();
+        if (level.solids.Count == 0) return pits;
+        float bottom = level.solids.Min(m => m.bounds.min.Y), left = level.solids.Min(m => m.bounds.min.X), right = level.solids.Max(m => m.bounds.max.X);
+        float? start = null;
+        for (float x = left + 0.5f; x < right + 0.5f; x += 1f)
+        {
+            bool open = x < right && !level.SolidAt(new Vector2(x, bottom + 0.5f)) && !Caught(level, new Vector2(x, bottom + 0.5f));
+            if (open) start ??= x;
+            else if (start is { } s) { pits.Add((s + x - 1) / 2); start = null; }
+        }
+        return pits;
+    }
+
+    static bool Caught(LevelSurvey level, Vector2 p)
+    {
+        for (float down = 0; down <= 3; down += 0.5f)
+            if (level.HazardAt(p - new Vector2(0, down))) return true;
+        return false;
+    }
+
+    // The pad's buttons in the default 1024 × 512 window with a 16-unit-tall view: from 0.6 to
+    // 6.1 units in from either side and up to 3.1 units from the bottom.
+    const float PadInner = 0.6f, PadOuter = 6.15f, PadTop = 3.15f;
+
+    // How near a hazard the character is when it matters that the hazard can be seen.
+    const float Near = 4f;
+
+    /// Hazard tiles the pad would hide while the character is near them: in a bottom corner of
+    /// the block camera's screen seen from within a few units of the hazard, or of the follow
+    /// camera's box, where the view stops and the character no longer stays in the middle.
+    public static List<Vector2> UnderThePad(LevelSurvey level)
+    {
+        var found = new List<Vector2>();
+        foreach (var map in level.hazardMaps)
+            for (int y = 0; y < map.height; y++)
+                for (int x = 0; x < map.width; x++)
+                {
+                    if (map.LegendAt(x, y)?.kind != Platform.Physics.TileLegend.Hazard) continue;
+                    var c = map.CellCenter(x, y);
+                    if (level.blockCamera)
+                    {
+                        // Screens step 16 units; the view is 32 wide and 16 tall around the camera.
+                        var start = level.cameraStart;
+                        float bottom = start.Y - 8 + MathF.Floor((c.Y - (start.Y - 8)) / 16) * 16;
+                        foreach (float from in new[] { c.X - Near, c.X + Near })
+                        {
+                            float centre = start.X + MathF.Round((from - start.X) / 16) * 16;
+                            if (Corner(c, new Vector2(centre - 16, bottom), new Vector2(centre + 16, bottom + 16))) { found.Add(c); break; }
+                        }
+                    }
+                    else if (level.confiner is { } box && Corner(c, box.min, box.max)) found.Add(c);
+                }
+        return found;
+    }
+
+    static bool Corner(Vector2 c, Vector2 lo, Vector2 hi)
+    {
+        float fromBottom = c.Y - lo.Y, fromLeft = c.X - lo.X, fromRight = hi.X - c.X;
+        return fromBottom < PadTop && (fromLeft > PadInner - 0.5f && fromLeft < PadOuter || fromRight > PadInner - 0.5f && fromRight < PadOuter);
     }
 
     static bool GroundBelow(LevelSurvey level, Vector2 p)

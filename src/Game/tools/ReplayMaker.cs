@@ -1,18 +1,20 @@
 namespace Gancho.Game;
 
 /// Turns a rough plan into a replay that finishes its level, by trying the timings of the
-/// plan's uncertain steps against the real game, headless. Step by step, in order, it plays each
-/// offset of the step's window and keeps the best: a finish (fewest deaths, soonest), else the
-/// longest life before the plan's allowed deaths are exceeded. Among equally good offsets it
-/// takes the middle of the widest run, so the proof keeps a margin on both sides.
+/// plan's uncertain steps against the real game, headless. While the plan fails it repairs the
+/// last uncertain step before the failure (the death past the plan's allowed ones, or the end),
+/// trying every offset of its window and keeping the one that lives longest or finishes; if that
+/// step cannot help it goes one step further back. Once the level is finished, each step is
+/// moved to the middle of the offsets that still finish, so the proof keeps a margin both ways.
 public static class ReplayMaker
 {
     public sealed record Result(ReplayFile replay, ReplayWatch outcome, int runs);
 
     // Long enough for any level; a finished run stops at the exit.
     const long Horizon = 60 * 120;
+    const double Finish = 1e9;
 
-    public static Result Make(ReplayPlan plan, string dataRoot, Action<string>? log = null, int passes = 3)
+    public static Result Make(ReplayPlan plan, string dataRoot, Action<string>? log = null, bool centre = true)
     {
         var offsets = new int[plan.steps.Count];
         int runs = 0;
@@ -22,54 +24,85 @@ public static class ReplayMaker
             return ReplayRun.Play(plan.Build(o, Horizon), dataRoot, stop: w => w.deaths > plan.deaths);
         }
         var best = Run(offsets);
-        for (int pass = 0; pass < passes && !Finished(best, plan); pass++)
+        var variable = Enumerable.Range(0, plan.steps.Count).Where(i => plan.steps[i].window > 0).ToList();
+
+        while (!Finished(best, plan))
         {
-            for (int i = 0; i < plan.steps.Count; i++)
+            long failedAt = best.deaths > plan.deaths ? best.lastDeathFrame : best.frame;
+            var frames = StepFrames(plan, offsets);
+            bool improved = false;
+            foreach (int i in variable.Where(i => frames[i] <= failedAt).OrderByDescending(i => frames[i]))
             {
-                int w = plan.steps[i].window;
-                if (w == 0) continue;
-                var scores = new double[2 * w + 1];
-                var outcomes = new ReplayWatch[2 * w + 1];
-                for (int d = -w; d <= w; d++)
-                {
-                    offsets[i] = d;
-                    outcomes[d + w] = Run(offsets);
-                    scores[d + w] = Score(outcomes[d + w], plan);
-                }
-                int pick = Middle(scores);
-                offsets[i] = pick - w;
-                best = outcomes[pick];
-                log?.Invoke($"{plan.scene} pass {pass + 1}, line {plan.steps[i].line}: offset {offsets[i]:+0;-0;0} ({Describe(best, plan)})");
-                if (Finished(best, plan) && pass > 0) break;
+                var (offset, outcome) = Search(i, offsets, Run, plan, out _);
+                if (Score(outcome, plan) <= Score(best, plan)) continue;
+                offsets[i] = offset;
+                best = outcome;
+                log?.Invoke($"{plan.scene}: line {plan.steps[i].line} moved to {offset:+0;-0;0}: {Describe(best, plan)}");
+                improved = true;
+                break;
             }
+            if (!improved) break;
         }
+
+        if (centre && Finished(best, plan))
+            foreach (int i in variable)
+            {
+                var (offset, outcome) = Search(i, offsets, Run, plan, out var finishing);
+                if (!finishing) continue;
+                offsets[i] = offset;
+                best = outcome;
+            }
+        log?.Invoke($"{plan.scene}: {Describe(best, plan)}");
         var replay = plan.Build(offsets, best.left ? best.leftAt + plan.tail : Horizon);
         return new Result(replay, best, runs);
+    }
+
+    /// Every offset of the step's window, the others held: the middle of the widest run of
+    /// finishing offsets if there is one, else the offset that lives longest.
+    static (int offset, ReplayWatch outcome) Search(int step, int[] offsets, Func<int[], ReplayWatch> run, ReplayPlan plan, out bool finishing)
+    {
+        int w = plan.steps[step].window, keep = offsets[step];
+        var tries = new (double score, ReplayWatch outcome)[2 * w + 1];
+        for (int d = -w; d <= w; d++)
+        {
+            offsets[step] = keep + d;
+            var o = run(offsets);
+            tries[d + w] = (Score(o, plan), o);
+        }
+        offsets[step] = keep;
+        finishing = tries.Any(t => t.score >= Finish / 2);
+        int pick;
+        if (finishing)
+        {
+            int start = 0, length = 0;
+            for (int i = 0; i < tries.Length;)
+            {
+                if (tries[i].score < Finish / 2) { i++; continue; }
+                int j = i;
+                while (j < tries.Length && tries[j].score >= Finish / 2) j++;
+                if (j - i > length) (start, length) = (i, j - i);
+                i = j;
+            }
+            pick = start + length / 2;
+        }
+        else pick = Array.IndexOf(tries, tries.MaxBy(t => t.score));
+        return (keep + pick - w, tries[pick].outcome);
+    }
+
+    static long[] StepFrames(ReplayPlan plan, int[] offsets)
+    {
+        var events = plan.Build(offsets, Horizon).events;
+        // The first event is the window's size; the steps follow in order.
+        return Enumerable.Range(0, plan.steps.Count).Select(i => events[i + 1].frame).ToArray();
     }
 
     static bool Finished(ReplayWatch w, ReplayPlan plan) => w.finished && w.deaths <= plan.deaths;
 
     static double Score(ReplayWatch w, ReplayPlan plan)
     {
-        if (Finished(w, plan)) return 1e9 - w.deaths * 1e6 - w.leftAt;
+        if (Finished(w, plan)) return Finish - w.deaths * 1e6 - w.leftAt;
         // Not finished: how long it lived within the allowed deaths.
         return w.deaths > plan.deaths ? w.lastDeathFrame : w.frame;
-    }
-
-    /// The middle of the widest run of best scores.
-    static int Middle(double[] scores)
-    {
-        double top = scores.Max();
-        int bestStart = 0, bestLength = 0;
-        for (int i = 0; i < scores.Length;)
-        {
-            if (scores[i] < top - 1e-6 && !(top >= 1e9 - 1e7 && scores[i] >= 1e9 - 1e7)) { i++; continue; }
-            int j = i;
-            while (j < scores.Length && (scores[j] >= top - 1e-6 || top >= 1e9 - 1e7 && scores[j] >= 1e9 - 1e7)) j++;
-            if (j - i > bestLength) (bestStart, bestLength) = (i, j - i);
-            i = j;
-        }
-        return bestStart + bestLength / 2;
     }
 
     static string Describe(ReplayWatch w, ReplayPlan plan) =>
