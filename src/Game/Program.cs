@@ -43,6 +43,11 @@ public static class Program
         int seed = replay?.seed ?? options.seed;
         string? sceneName = replay?.scene ?? options.scene;
 
+        if (!options.headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Gancho: {noDisplay}; {DisplayCheck.Hint}");
+            return 1;
+        }
         string dataDir;
         try { dataDir = DataFolder.Resolve(options.dataDir); }
         catch (IOException e)
@@ -50,6 +55,14 @@ public static class Program
             Console.Error.WriteLine($"Gancho: {e.Message}");
             return 1;
         }
+        // Taken before the log opens, so a second game writes nothing into the first one's folder.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Gancho: {lockProblem}");
+            return 1;
+        }
+        using var stopSignals = new StopSignals();
         Log.OpenFile(dataDir);
         // A recorded or replayed session starts from no saved progress and leaves the player's
         // own saves alone, so the same replay plays the same everywhere.
@@ -90,7 +103,9 @@ public static class Program
             using var watch = replay is not null && GameMaster.LevelNumber(replay.scene) is not null ? new ReplayWatch(runtime, replay.scene) : null;
 
             runtime.LoadNow(start);
-            new Host(runtime, display).Run(options.frames ?? replay?.end, options.screenshot);
+            var host = new Host(runtime, display);
+            host.FrameEnded += _ => stopSignals.Check();
+            host.Run(options.frames ?? replay?.end, options.screenshot);
             if (watch?.Describe() is { } shortOfTheEnd)
             {
                 Console.Error.WriteLine(shortOfTheEnd);
@@ -105,7 +120,7 @@ public static class Program
         }
         catch (InvalidOperationException e) when (display is null && !options.headless)
         {
-            Log.Error(e.Message);
+            Log.Error($"{e.Message}; {DisplayCheck.Hint}");
             return 1;
         }
         finally

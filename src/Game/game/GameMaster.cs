@@ -103,7 +103,7 @@ public sealed class GameMaster : Behaviour
         var name = store.GetString(SettingsKeys.Language);
         if (Enum.TryParse<LocalisationSystem.Language>(name, out var chosen) && Enum.IsDefined(chosen) && !char.IsDigit(name[0]))
             return chosen;
-        Log.Warning($"Unknown language \"{name}\" in settings");
+        Log.Warning($"Unknown language \"{Log.Excerpt(name)}\" in settings");
         return null;
     }
 
