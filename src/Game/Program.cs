@@ -100,7 +100,9 @@ public static class Program
             if (options.record is not null) recorder = new ReplayRecorder(runtime, SceneList.NameOf(runtime.sceneList.paths[start]), seed);
             if (options.trace is not null) trace = ReplayTrace.ToFile(runtime, options.trace);
             if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
-            using var watch = replay is not null && GameMaster.LevelNumber(replay.scene) is not null ? new ReplayWatch(runtime, replay.scene) : null;
+            // A level's replay played to its end says so when it falls short of the teleporter.
+            using var watch = replay is not null && GameMaster.LevelNumber(replay.scene) is not null && (options.frames is null || options.frames >= replay.end)
+                ? new ReplayWatch(runtime, replay.scene) : null;
 
             runtime.LoadNow(start);
             var host = new Host(runtime, display);

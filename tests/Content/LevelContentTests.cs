@@ -99,10 +99,16 @@ public sealed class LevelContentTests
         Assert.Empty(repeats);
     }
 
+    // Placing a template (its name, where, which way) is using it, not copying a block.
+    static readonly HashSet<string> PlacementKeys = ["name", "template", "position", "rotation", "tag", "layer", "active"];
+
     static void Walk(JsonNode? node, Action<string> block)
     {
         if (node is JsonObject o)
+        {
             foreach (var (_, v) in o) Walk(v, block);
+            if (o.ContainsKey("template") && o.All(kv => PlacementKeys.Contains(kv.Key))) return;
+        }
         else if (node is JsonArray a)
             foreach (var v in a) Walk(v, block);
         else return;

@@ -25,7 +25,10 @@ public static class LevelTools
         try
         {
             var plan = ReplayPlan.Load(planFile);
-            var made = ReplayMaker.Make(plan, GameSetup.DefaultDataRoot, Console.WriteLine);
+            var routeFile = Path.ChangeExtension(planFile, ".route");
+            var route = File.Exists(routeFile) ? ReplayRoute.Load(routeFile) : null;
+            var made = ReplayMaker.Make(plan, GameSetup.DefaultDataRoot, Console.Error.WriteLine, route: route);
+            if (made.outcome.finished && made.outcome.path is { } path) ReplayRoute.From(path).Save(routeFile);
             var text = $"# Made from {Path.GetFileName(planFile)} by --make-replay.\n" + made.replay.Write();
             var lines = text.Split('\n').ToList();
             // The magic line stays first.

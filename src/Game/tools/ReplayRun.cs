@@ -10,13 +10,13 @@ public static class ReplayRun
 {
     /// Plays to the replay's end, or to the frame the level was left when stopAtExit is set, or
     /// to the first frame the watch satisfies `stop`.
-    public static ReplayWatch Play(ReplayFile replay, string dataRoot, bool stopAtExit = true, Func<ReplayWatch, bool>? stop = null)
+    public static ReplayWatch Play(ReplayFile replay, string dataRoot, bool stopAtExit = true, Func<ReplayWatch, bool>? stop = null, bool keepPath = false)
     {
         var scratch = Directory.CreateTempSubdirectory("gancho-run-").FullName;
         var previous = Settings.isOpen ? Settings.store : null;
         Settings.store = SettingsStore.Open(scratch);
         var runtime = GameSetup.StartRuntime(dataRoot, replay.seed);
-        var watch = new ReplayWatch(runtime, replay.scene);
+        var watch = new ReplayWatch(runtime, replay.scene, keepPath);
         try
         {
             Input.Install(runtime, new ReplayInput(replay));

@@ -33,8 +33,12 @@ public sealed class ReplayWatch : IDisposable
     bool wasJumping, wasGrappled;
     long seenInLevel;
 
-    public ReplayWatch(Runtime runtime, string level)
+    /// Where the character was on every frame in the level, when asked for.
+    public readonly List<Vector2>? path;
+
+    public ReplayWatch(Runtime runtime, string level, bool keepPath = false)
     {
+        if (keepPath) path = new List<Vector2>();
         this.runtime = runtime;
         this.level = level;
         runtime.AfterFrame += Step;
@@ -73,6 +77,7 @@ public sealed class ReplayWatch : IDisposable
         if (p.isGrappled && !wasGrappled) grapples++;
         (wasJumping, wasGrappled) = (p.isJumping, p.isGrappled);
         recent[seenInLevel % StuckFrames] = position;
+        path?.Add(position);
     }
 
     bool stuck
