@@ -9,7 +9,7 @@ namespace Gancho.Game;
 /// instead of to the level's start. It moves the level's spawn point rather than standing in for
 /// it, so the death sequence and the pieces' reset stay exactly as they are. A checkpoint never
 /// moves the spawn back behind one with a higher `order` already taken.
-public sealed class Checkpoint : Behaviour
+public sealed class Checkpoint : Behaviour, ISensorEvents
 {
     public int side = 1;
     public int order;
@@ -19,7 +19,7 @@ public sealed class Checkpoint : Behaviour
     public Vector4 takenColor = new(1f, 0.85f, 0.3f, 1f);
     public bool taken;
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (taken || other.obj.tag != "Player" || GameMaster.spawnPoint is not { } spawn) return;
         if (GameMaster.player is { morreu: true }) return;
