@@ -41,6 +41,8 @@ public sealed class LevelContentTests
         { "spawn over a pit", "no ground below" },
         { "pivot in the rock", "out of every reach" },
         { "pivot in the sky", "out of every reach" },
+        { "pit with no floor", "the pit at x 23.0 lets the character fall out of the level" },
+        { "spikes under the pad", "the on-screen pad covers the bottom of the screen" },
     };
 
     [Theory]
@@ -57,13 +59,15 @@ public sealed class LevelContentTests
             case "spawn over a pit": spawn.obj.position = new Vector3(22.5f, 6f, 0); break;
             case "pivot in the rock": Pivot(new Vector2(10.5f, -10f)); break;
             case "pivot in the sky": Pivot(new Vector2(30f, 28f)); break;
+            case "pit with no floor": SceneObject.FindByName("PitFloor")!.position = new Vector3(23, -10, 0); break;
+            case "spikes under the pad": SceneObject.FindByName("CameraBounds")!.position += new Vector3(0, 1, 0); break;
         }
         world.Frames(1);
 
         var problems = LevelCheck.Problems(LevelSurvey.Take(), DataRoot);
 
         Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
-        Assert.Single(problems);
+        Assert.All(problems, p => Assert.Contains(expected, p));
     }
 
     static void Pivot(Vector2 at) =>

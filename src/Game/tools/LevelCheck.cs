@@ -26,7 +26,7 @@ public static class LevelCheck
         foreach (var x in OpenPits(level))
             problems.Add($"{name}: the pit at x {x:F1} lets the character fall out of the level with nothing to kill it for about 2 s; put a PitFloor just below it or spikes at its bottom");
         foreach (var p in UnderThePad(level))
-            problems.Add($"{name}: the hazard at ({p.X:F1}, {p.Y:F1}) sits in a bottom corner of the screen, under the on-screen pad");
+            problems.Add($"{name}: the hazard at ({p.X:F1}, {p.Y:F1}) is where the on-screen pad covers the bottom of the screen");
         if (!File.Exists(Path.Combine(dataRoot, "replays", name + ".replay")))
             problems.Add($"{name}: no replay in data/replays/{name}.replay proves the level can be finished");
         return problems;
@@ -63,8 +63,8 @@ public static class LevelCheck
     const float Near = 4f;
 
     /// Hazard tiles the pad would hide while the character is near them: in a bottom corner of
-    /// the block camera's screen seen from within a few units of the hazard, or of the follow
-    /// camera's box, where the view stops and the character no longer stays in the middle.
+    /// the block camera's screen seen from within a few units of the hazard, or along the bottom
+    /// of the follow camera's box, where the view stops and its corners pass over everything.
     public static List<Vector2> UnderThePad(LevelSurvey level)
     {
         var found = new List<Vector2>();
@@ -74,6 +74,7 @@ public static class LevelCheck
                 {
                     if (map.LegendAt(x, y)?.kind != Platform.Physics.TileLegend.Hazard) continue;
                     var c = map.CellCenter(x, y);
+                    if (level.SolidAt(c)) continue; // buried in rock, it cannot be met there
                     if (level.blockCamera)
                     {
                         // Screens step 16 units; the view is 32 wide and 16 tall around the camera.
@@ -85,7 +86,8 @@ public static class LevelCheck
                             if (Corner(c, new Vector2(centre - 16, bottom), new Vector2(centre + 16, bottom + 16))) { found.Add(c); break; }
                         }
                     }
-                    else if (level.confiner is { } box && Corner(c, box.min, box.max)) found.Add(c);
+                    // The follow camera sweeps its corners over the whole bottom of its box.
+                    else if (level.confiner is { } box && c.Y >= box.min.Y && c.Y - box.min.Y < PadTop) found.Add(c);
                 }
         return found;
     }
