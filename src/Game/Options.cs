@@ -34,7 +34,7 @@ public sealed class Options
           --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
           --level-map NAME FILE  draw the whole level NAME into the PNG FILE and check it (no window)
           --make-replay PLAN FILE  search the plan's timings headless and write a replay that finishes its level
-          --difficulty         play every level's replay with its presses moved and print the difficulty table
+          --difficulty         play every level's replay (or --scene's) with its presses moved and print the difficulty table
           --help               show this text
         """;
 

@@ -20,7 +20,7 @@ public static class Program
         }
         if (options.levelMap is not null) return LevelTools.MapCommand(options.levelMap, options.levelMapFile!);
         if (options.makeReplay is not null) return LevelTools.MakeReplayCommand(options.makeReplay, options.makeReplayFile!);
-        if (options.difficulty) return LevelTools.DifficultyCommand();
+        if (options.difficulty) return LevelTools.DifficultyCommand(options.scene);
         return Run(options);
     }
 

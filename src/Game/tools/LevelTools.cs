@@ -50,8 +50,9 @@ public static class LevelTools
         }
     }
 
-    /// `--difficulty`: the table for every level of the scene list that ships a replay.
-    public static int DifficultyCommand()
+    /// `--difficulty`: the table for every level of the scene list that ships a replay, or for
+    /// the one level named.
+    public static int DifficultyCommand(string? only = null)
     {
         var root = GameSetup.DefaultDataRoot;
         var rows = new List<ReplayDifficulty.Row>();
@@ -60,7 +61,7 @@ public static class LevelTools
         {
             var name = Platform.Scenes.SceneList.NameOf(path);
             var file = Path.Combine(root, "replays", name + ".replay");
-            if (GameMaster.LevelNumber(name) is null || !File.Exists(file)) continue;
+            if (GameMaster.LevelNumber(name) is null || !File.Exists(file) || only is not null && name != only) continue;
             try { rows.Add(ReplayDifficulty.Measure(ReplayFile.Load(file), root)); }
             catch (Exception e) when (e is InvalidDataException or ReplayFormatException)
             {

@@ -22,7 +22,7 @@ public static class ReplayMaker
         ReplayWatch Run(int[] o)
         {
             runs++;
-            return ReplayRun.Play(plan.Build(o, Horizon), dataRoot, stop: w => w.deaths > plan.deaths, keepPath: true);
+            return ReplayRun.Play(plan.Build(o, Horizon), dataRoot, stop: w => w.deaths > plan.deaths || w.stuck, keepPath: true);
         }
         var best = Run(offsets);
         var variable = Enumerable.Range(0, plan.steps.Count).Where(i => plan.steps[i].window > 0).ToList();

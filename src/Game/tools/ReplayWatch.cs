@@ -80,7 +80,7 @@ public sealed class ReplayWatch : IDisposable
         path?.Add(position);
     }
 
-    bool stuck
+    public bool stuck
     {
         get
         {
