@@ -64,26 +64,18 @@ public static class ReplayDifficulty
         }
     }
 
-    /// The replay with the press and its release moved by d frames, or null where that would
-    /// pass a neighbouring line.
+    /// The replay with the press, its release and the lines between moved by d frames, or null
+    /// where that would pass a line outside them.
     static ReplayFile? Shift(ReplayFile replay, int press, int release, int d)
     {
-        var copy = new ReplayFile { scene = replay.scene, seed = replay.seed, end = replay.end };
         var events = replay.events;
+        int last = release < 0 ? press : release;
+        long before = press > 0 ? events[press - 1].frame : 0;
+        long after = last + 1 < events.Count ? events[last + 1].frame : replay.end;
+        if (events[press].frame + d <= before || events[last].frame + d >= after || events[press].frame + d < 1) return null;
+        var copy = new ReplayFile { scene = replay.scene, seed = replay.seed, end = replay.end };
         for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            if (i == press || i == release)
-            {
-                long f = e.frame + d;
-                long before = i > 0 ? events[i - 1].frame : 0, after = i + 1 < events.Count ? events[i + 1].frame : replay.end;
-                if (i - 1 == press) before += d;
-                if (i + 1 == release) after += d;
-                if (f <= before || f >= after || f < 1) return null;
-                e = e with { frame = f };
-            }
-            copy.Add(e);
-        }
+            copy.Add(i >= press && i <= last ? events[i] with { frame = events[i].frame + d } : events[i]);
         return copy;
     }
 

@@ -104,11 +104,12 @@ public static class ReplayMaker
     static double Score(ReplayWatch w, ReplayPlan plan, ReplayRoute? route)
     {
         if (Finished(w, plan)) return Finish - w.deaths * 1e6 - w.leftAt;
-        // Not finished: how far along the old route it got; with no route yet, how far right it
-        // got (levels run left to right), then how long it lived within the allowed deaths.
+        // Not finished: how far along the old route it got; with no route yet, how far right and
+        // how high it got (levels run left to right and climb), then how long it lived within
+        // the allowed deaths.
         if (route is not null && w.path is not null) return route.Progress(w.path);
         double lived = w.deaths > plan.deaths ? w.lastDeathFrame : w.frame;
-        return w.path is { Count: > 0 } path ? Math.Round(path.Max(p => p.X), 1) * 1e4 + lived : lived;
+        return w.path is { Count: > 0 } path ? Math.Round(path.Max(p => p.X) + path.Max(p => p.Y), 1) * 1e4 + lived : lived;
     }
 
     static string Describe(ReplayWatch w, ReplayPlan plan) =>
