@@ -19,6 +19,7 @@ public sealed class Options
     public string? makeReplay;
     public string? makeReplayFile;
     public bool difficulty;
+    public string? server;
 
     public const string Usage = """
         usage: Gancho [options]
@@ -35,6 +36,8 @@ public sealed class Options
           --level-map NAME FILE  draw the whole level NAME into the PNG FILE and check it (no window)
           --make-replay PLAN FILE  search the plan's timings headless and write a replay that finishes its level
           --difficulty         play every level's replay (or --scene's) with its presses moved and print the difficulty table
+          --server URL         use the companion server at URL for accounts and the scoreboard (else the
+                               settings' onlineServer, else the services on this computer)
           --help               show this text
         """;
 
@@ -81,6 +84,10 @@ public sealed class Options
                     if (o.makeReplayFile is null) return Fail($"{a} needs a plan and a file", out error);
                     break;
                 case "--difficulty": o.difficulty = true; break;
+                case "--server":
+                    o.server = Next();
+                    if (o.server is null || !Platform.Services.OnlineServices.TryParseServer(o.server, out _)) return Fail($"{a} needs an http:// or https:// address", out error);
+                    break;
                 case "--help": case "-h": return Fail("", out error);
                 default: return Fail($"unknown option {a}", out error);
             }
