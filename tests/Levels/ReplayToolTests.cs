@@ -81,4 +81,23 @@ public sealed class ReplayToolTests
         foreach (var file in Directory.GetFiles(Path.Combine(DataRoot, "replays"), "*.plan"))
             Assert.Equal(Path.GetFileNameWithoutExtension(file), ReplayPlan.Load(file).scene);
     }
+
+    [Fact]
+    public void APressHeldOverSeveralLinesMovesWithThemWhenItsWindowIsMeasured()
+    {
+        // Fase3 jumps at the robot's stop on one line and keeps Jump held on the next: both lines
+        // move together, so the window is not cut short by the line after the press.
+        var replay = Shipped("Fase3");
+        var press = replay.events.First(e => e.change == ReplayChange.Hold && e.actions.SequenceEqual(["Jump"]));
+        var next = replay.events[replay.events.IndexOf(press) + 1];
+        Assert.Contains("Jump", next.actions);
+
+        var row = ReplayDifficulty.Measure(replay, DataRoot, onlyAt: press.frame);
+
+        var measured = Assert.Single(row.presses);
+        Assert.Equal(press.frame, measured.frame);
+        Assert.True(measured.late > next.frame - press.frame - 1, $"late window {measured.late} stops at the next line");
+        Assert.Equal(6, row.jumps);
+        Assert.Equal(1, row.grapples);
+    }
 }

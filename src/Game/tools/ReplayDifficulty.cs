@@ -21,13 +21,15 @@ public static class ReplayDifficulty
     // Beyond this many frames either way a press counts as loose.
     public const int MaxShift = 10;
 
-    public static Row Measure(ReplayFile replay, string dataRoot)
+    /// The row of a replay; `onlyAt` limits the windows to the press at that frame.
+    public static Row Measure(ReplayFile replay, string dataRoot, long? onlyAt = null)
     {
         var baseline = ReplayRun.Play(replay, dataRoot);
         if (!baseline.finished) throw new InvalidDataException(baseline.Describe() ?? $"{replay.scene}: the replay does not finish its level");
         var presses = new List<Press>();
         foreach (var (press, release, action) in Presses(replay))
         {
+            if (onlyAt is { } at && replay.events[press].frame != at) continue;
             bool Finishes(int d)
             {
                 var moved = Shift(replay, press, release, d);
