@@ -1,49 +1,120 @@
 using System.Diagnostics;
 using Gancho.Game;
+using Gancho.Platform.Audio;
 using Gancho.Platform.Input;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
+using Raylib_cs;
 
 namespace Gancho.Bench;
 
-/// Windowed costs, run under a display (xvfb-run for a virtual one): the time from start to the
-/// first drawn menu frame, and the frame time of a level at 1280 × 640 with no frame-rate cap.
+/// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
+/// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
+/// no frame-rate cap, every frame followed by a bare raylib frame that only draws a world texture
+/// scaled to the window, so both are measured under the same load.
 static class WindowBench
 {
-    public static void Run(string dataDir, string level = "Fase1", int frames = 1200)
+    const int Width = 1280, Height = 640;
+    const int WarmupPlays = 1, TimedPlays = 3;
+
+    public static void Run(string dataDir)
+    {
+        long sinceMain = Program.mainStarted;
+        var startup = Startup(dataDir, out var runtime, out var display, out var phases);
+        double fromMain = Stopwatch.GetElapsedTime(sinceMain).TotalMilliseconds - startup.after;
+        double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - startup.after;
+        runtime.Shutdown();
+        Input.Uninstall();
+        try
+        {
+            Console.WriteLine($"start to first menu frame: {fromMain:F0} ms from Main, {fromProcess:F0} ms from process start");
+            Console.WriteLine($"  {phases}");
+            Console.WriteLine();
+            var floor = Raylib.LoadRenderTexture(RaylibDisplay.WorldWidth, RaylibDisplay.WorldHeight);
+            Raylib.BeginTextureMode(floor);
+            Raylib.ClearBackground(new Color(27, 30, 51, 255));
+            Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
+            Raylib.EndTextureMode();
+            Console.WriteLine($"{"window 1280×640",-34} {"frame ms",9} {"p99",7} {"floor ms",9} {"p99",7} {"÷ floor",8}");
+            foreach (var level in new[] { "Fase1", "Fase3" }) Level(dataDir, display, floor, level);
+            Raylib.UnloadRenderTexture(floor);
+        }
+        finally
+        {
+            AudioDevice.current.Dispose();
+            AudioDevice.current = new SilentAudioDevice();
+            display.Dispose();
+        }
+    }
+
+    /// The executable's start, up to the first frame of the menu on screen (loading panel gone).
+    /// Returns how long after that moment this method returned, to take off the outer clocks.
+    static (double toMenu, double after) Startup(string dataDir, out Runtime runtime, out RaylibDisplay display, out string phases)
     {
         var clock = Stopwatch.StartNew();
         Settings.store = SettingsStore.Open(dataDir);
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
-        using var display = new RaylibDisplay(1280, 640, fullscreen: false);
-        display.SetTargetFrameRate(0);
-        Input.Install(runtime, new ScriptedInput());
+        runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
+        double setup = clock.Elapsed.TotalMilliseconds;
+        display = new RaylibDisplay(1024, 512, fullscreen: false);
         WorldRenderer.Install();
+        AudioDevice.current = AudioDevice.Open(allowHardware: true);
+        Input.Install(runtime, new ScriptedInput());
+        double window = clock.Elapsed.TotalMilliseconds;
         runtime.LoadNow(0);
+        double boot = clock.Elapsed.TotalMilliseconds;
+        int frames = 0;
         while (!(SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf))
         {
             runtime.RunFrame(1 / 60f);
             display.Draw(runtime);
+            frames++;
         }
         runtime.RunFrame(1 / 60f);
         display.Draw(runtime);
         double toMenu = clock.Elapsed.TotalMilliseconds;
+        phases = $"run set up {setup:F0} ms, window and sound card {window - setup:F0} ms, boot scene {boot - window:F0} ms, {frames + 1} frames to the menu {toMenu - boot:F0} ms";
+        return (toMenu, clock.Elapsed.TotalMilliseconds - toMenu);
+    }
 
-        runtime.LoadNow(runtime.sceneList.IndexOf(level));
-        for (int i = 0; i < 60; i++) { runtime.RunFrame(1 / 60f); display.Draw(runtime); }
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
+    static void Level(string dataDir, RaylibDisplay display, RenderTexture2D floor, string level)
+    {
+        var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
+        var frames = new List<double>();
+        var floors = new List<double>();
+        var (x, y, scale) = RaylibDisplay.WorldPlacement(Width, Height);
+        var dest = new Rectangle(x, y, RaylibDisplay.WorldWidth * scale, RaylibDisplay.WorldHeight * scale);
+        for (int play = 0; play < WarmupPlays + TimedPlays; play++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            runtime.RunFrame(1 / 60f);
-            display.Draw(runtime);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Directory.Delete(dataDir, recursive: true);
+            Directory.CreateDirectory(dataDir);
+            Settings.store = SettingsStore.Open(dataDir);
+            var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, replay.seed);
+            Input.Install(runtime, new ReplayInput(replay));
+            runtime.LoadNow(runtime.sceneList.IndexOf(level));
+            Raylib.SetWindowSize(Width, Height);
+            for (long f = 0; f < replay.end && GameMaster.player is not { isTeleporting: true, morreu: false }; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.RunFrame(1 / 60f);
+                display.Draw(runtime);
+                double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                RaylibDisplay.DrawOpaque(floor, dest);
+                Raylib.EndDrawing();
+                double bare = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (play < WarmupPlays) continue;
+                frames.Add(frame);
+                floors.Add(bare);
+            }
+            Input.Uninstall();
+            runtime.Shutdown();
         }
-        runtime.Shutdown();
-        Input.Uninstall();
-        Array.Sort(times);
-        Console.WriteLine($"{"Boot→Menu",-16} {"start to first menu frame (ms)",-30} {toMenu,8:F1}");
-        Console.WriteLine($"{level,-16} {"window frame 1280×640 (ms)",-30} median {times[frames / 2],6:F2}  p99 {times[frames * 99 / 100],6:F2}  max {times[^1],6:F2}");
+        frames.Sort();
+        floors.Sort();
+        double med = frames[frames.Count / 2], floorMed = floors[floors.Count / 2];
+        Console.WriteLine($"{level + " replay",-34} {med,9:F3} {frames[frames.Count * 99 / 100],7:F3} {floorMed,9:F3} {floors[floors.Count * 99 / 100],7:F3} {med / floorMed,8:F2}");
     }
 }

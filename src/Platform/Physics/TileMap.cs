@@ -120,6 +120,9 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
 
     string? Rendering.ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
 
+    int cellsVersion;
+    int Rendering.ITileGrid.version => cellsVersion;
+
     /// The outlines of the solid regions in the object's local units, as closed loops.
     public IReadOnlyList<Vector2[]> outlines => loops;
 
@@ -163,6 +166,7 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
 
     void Read()
     {
+        cellsVersion++;
         byChar.Clear();
         foreach (var entry in legend)
         {

@@ -22,6 +22,9 @@ internal static class Gpu
     }
 
     static int generation = 1;
+
+    /// Changes whenever everything is released, so pictures drawn into targets know to redraw.
+    public static int currentGeneration => generation;
     static readonly List<Texture2D> textures = new();
     static readonly List<RenderTexture2D> targets = new();
     static readonly Dictionary<string, ShaderEntry?> shaders = new();
@@ -49,6 +52,15 @@ internal static class Gpu
         textures.Add(tex);
         sprite.texture = new Handle<Texture2D>(tex, generation);
         return tex;
+    }
+
+    /// Frees a sprite's texture before the window closes; it is made again if drawn later.
+    public static void Unload(Sprite sprite)
+    {
+        if (sprite.texture is not Handle<Texture2D> h || h.generation != generation) return;
+        Raylib.UnloadTexture(h.value);
+        textures.Remove(h.value);
+        sprite.texture = null;
     }
 
     /// The compiled shader of a path under the data folder; null (logged once) when it fails.
@@ -84,6 +96,14 @@ internal static class Gpu
         rt = MakeTarget(texture.width, texture.height, texture.pointFilter);
         namedTargets[texture] = rt;
         return rt;
+    }
+
+    /// Frees a target made by <see cref="Target"/> before the window closes.
+    public static void Release(RenderTexture texture)
+    {
+        if (!namedTargets.Remove(texture, out var rt)) return;
+        targets.Remove(rt);
+        Raylib.UnloadRenderTexture(rt);
     }
 
     /// A render target of a size for the renderer's own passes (light maps).
