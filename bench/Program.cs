@@ -6,8 +6,8 @@ namespace Gancho.Bench;
 
 /// Costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench` for the
 /// headless figures, `xvfb-run -a dotnet run -c Release --project bench -- --window` for the
-/// window's (start-up to the first menu frame, then the levels' windowed frames beside a bare
-/// raylib floor). The window run measures start-up first, so nothing in the process is warm.
+/// window's (start-up to the first menu frame, measured in fresh processes, then the levels'
+/// windowed frames beside a bare raylib floor).
 public static class Program
 {
     /// When Main began, for the start-up figure.
@@ -19,7 +19,8 @@ public static class Program
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {
-            if (args.Contains("--window")) WindowBench.Run(dataDir);
+            if (args.Contains("--startup")) WindowBench.StartupOnce(dataDir);
+            else if (args.Contains("--window")) WindowBench.Run(dataDir);
             else
             {
                 BootToMenu(dataDir);

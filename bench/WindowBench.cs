@@ -18,19 +18,16 @@ static class WindowBench
     const int Width = 1280, Height = 640;
     const int WarmupPlays = 1, TimedPlays = 3;
 
+    const int Starts = 5;
+
     public static void Run(string dataDir)
     {
-        long sinceMain = Program.mainStarted;
-        var startup = Startup(dataDir, out var runtime, out var display, out var phases);
-        double fromMain = Stopwatch.GetElapsedTime(sinceMain).TotalMilliseconds - startup.after;
-        double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - startup.after;
-        runtime.Shutdown();
-        Input.Uninstall();
+        Startups();
+        var display = new RaylibDisplay(Width, Height, fullscreen: false);
+        display.SetTargetFrameRate(0);
+        WorldRenderer.Install();
         try
         {
-            Console.WriteLine($"start to first menu frame: {fromMain:F0} ms from Main, {fromProcess:F0} ms from process start");
-            Console.WriteLine($"  {phases}");
-            Console.WriteLine();
             var floor = Raylib.LoadRenderTexture(RaylibDisplay.WorldWidth, RaylibDisplay.WorldHeight);
             Raylib.BeginTextureMode(floor);
             Raylib.ClearBackground(new Color(27, 30, 51, 255));
@@ -40,12 +37,51 @@ static class WindowBench
             foreach (var level in new[] { "Fase1", "Fase3" }) Level(dataDir, display, floor, level);
             Raylib.UnloadRenderTexture(floor);
         }
-        finally
+        finally { display.Dispose(); }
+    }
+
+    /// Start-up measured in fresh processes, each of this bench with --startup.
+    static void Startups()
+    {
+        var self = Environment.ProcessPath!;
+        var args = Path.GetFileNameWithoutExtension(self) == "dotnet" ? $"\"{typeof(WindowBench).Assembly.Location}\" --startup" : "--startup";
+        var fromMain = new List<double>();
+        var fromProcess = new List<double>();
+        string phases = "";
+        for (int i = 0; i < Starts; i++)
         {
-            AudioDevice.current.Dispose();
-            AudioDevice.current = new SilentAudioDevice();
-            display.Dispose();
+            var info = new ProcessStartInfo(self, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var child = Process.Start(info)!;
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            string output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup "))
+                ?? throw new InvalidOperationException($"the start-up run printed no figure:\n{output}");
+            var parts = line.Split(' ', 4);
+            fromMain.Add(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+            fromProcess.Add(double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+            phases = parts[3].Trim();
         }
+        Console.WriteLine($"start to first menu frame ({Starts} fresh processes): {Measure.Median(fromMain):F0} ms median from Main " +
+            $"(min {fromMain.Min():F0}, max {fromMain.Max():F0}), {Measure.Median(fromProcess):F0} ms median from process start");
+        Console.WriteLine($"  the last one: {phases}");
+        Console.WriteLine();
+    }
+
+    /// One start, in a fresh process: prints "startup <ms from Main> <ms from process start> <phases>".
+    public static void StartupOnce(string dataDir)
+    {
+        long sinceMain = Program.mainStarted;
+        var (_, after) = Startup(dataDir, out var runtime, out var display, out var phases);
+        double fromMain = Stopwatch.GetElapsedTime(sinceMain).TotalMilliseconds - after;
+        double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - after;
+        runtime.Shutdown();
+        Input.Uninstall();
+        AudioDevice.current.Dispose();
+        AudioDevice.current = new SilentAudioDevice();
+        display.Dispose();
+        Console.WriteLine(FormattableString.Invariant($"startup {fromMain:F1} {fromProcess:F1} {phases}"));
     }
 
     /// The executable's start, up to the first frame of the menu on screen (loading panel gone).
@@ -58,22 +94,26 @@ static class WindowBench
         double setup = clock.Elapsed.TotalMilliseconds;
         display = new RaylibDisplay(1024, 512, fullscreen: false);
         WorldRenderer.Install();
+        double window = clock.Elapsed.TotalMilliseconds;
         AudioDevice.current = AudioDevice.Open(allowHardware: true);
         Input.Install(runtime, new ScriptedInput());
-        double window = clock.Elapsed.TotalMilliseconds;
+        double sound = clock.Elapsed.TotalMilliseconds;
         runtime.LoadNow(0);
         double boot = clock.Elapsed.TotalMilliseconds;
+        long firstFrame = 0;
         int frames = 0;
         while (!(SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf))
         {
             runtime.RunFrame(1 / 60f);
             display.Draw(runtime);
-            frames++;
+            if (frames++ == 0) firstFrame = Stopwatch.GetTimestamp();
         }
         runtime.RunFrame(1 / 60f);
         display.Draw(runtime);
         double toMenu = clock.Elapsed.TotalMilliseconds;
-        phases = $"run set up {setup:F0} ms, window and sound card {window - setup:F0} ms, boot scene {boot - window:F0} ms, {frames + 1} frames to the menu {toMenu - boot:F0} ms";
+        double first = Stopwatch.GetElapsedTime(firstFrame).TotalMilliseconds;
+        phases = $"run set up {setup:F0} ms, window {window - setup:F0} ms, sound card {sound - window:F0} ms, boot scene {boot - sound:F0} ms, " +
+            $"first frame {toMenu - boot - first:F0} ms, {frames} more to the menu {first:F0} ms";
         return (toMenu, clock.Elapsed.TotalMilliseconds - toMenu);
     }
 
@@ -92,7 +132,6 @@ static class WindowBench
             var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, replay.seed);
             Input.Install(runtime, new ReplayInput(replay));
             runtime.LoadNow(runtime.sceneList.IndexOf(level));
-            Raylib.SetWindowSize(Width, Height);
             for (long f = 0; f < replay.end && GameMaster.player is not { isTeleporting: true, morreu: false }; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
