@@ -215,6 +215,7 @@ public sealed class BakedDrawingTests
             {
                 ("nothing", () => { }, false),
                 ("a light out of view moves", () => far.obj.position += new Vector3(1, 0, 0), false),
+                ("the light moves by less than a pixel", () => lamp.obj.position += new Vector3(0.01f, 0, 0), false),
                 ("the light moves", () => lamp.obj.position += new Vector3(0.5f, 0, 0), true),
                 ("its colour", () => lamp.color = new Vector4(1, 0.5f, 0.2f, 1), true),
                 ("its outer radius", () => lamp.outerRadius = 6, true),
@@ -223,7 +224,8 @@ public sealed class BakedDrawingTests
                 ("it is switched off", () => lamp.enabled = false, true),
                 ("it stays off", () => { }, false),
                 ("it is switched on", () => lamp.enabled = true, true),
-                ("the camera moves", () => cam.obj.position += new Vector3(3, 0, 0), true),
+                ("the camera moves within the map's margin", () => cam.obj.position += new Vector3(1, 0, 0), false),
+                ("the camera moves past it", () => cam.obj.position += new Vector3(4, 0, 0), true),
                 ("the ambient light", () => cam.ambientLight = new Vector4(0.1f, 0.1f, 0.1f, 1), true),
                 ("nothing again", () => { }, false),
             };
@@ -233,6 +235,40 @@ public sealed class BakedDrawingTests
                 act();
                 if (redraws) expected++;
                 Assert.True(expected == Redraws(), $"after \"{change}\": {(redraws ? "not drawn again" : "drawn again")}");
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void ALightLandsWhereItIsWithTheViewAnywhereOnTheLightMap()
+    {
+        NeedDisplay();
+        InWindow((runtime, display) =>
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Platform.Rendering.Camera>();
+            cam.backgroundColor = Vector4.One;
+            cam.ambientLight = new Vector4(0.25f, 0.25f, 0.25f, 1);
+            var lamp = new SceneObject("Lamp").AddComponent<Light2D>();
+            lamp.innerRadius = 2;
+            lamp.outerRadius = 3;
+            lamp.falloffSteps = 0;
+            lamp.obj.position = new Vector3(4, -2, 0);
+            // The view's centre 21 and 13 pixels off the light map's anchor, then 3 and 19 off a negative one.
+            foreach (var (camX, camY) in new[] { (21 / 16f, 13 / 16f), (-61 / 16f, -45 / 16f) })
+            {
+                cam.obj.position = new Vector3(camX, camY, -10);
+                var shot = Shot(runtime, display, "light-placed.png");
+                try
+                {
+                    // Window pixels are 2 × 2 world pixels; the view is 32 × 16 units around the camera.
+                    Color At(float wx, float wy) => Raylib.GetImageColor(shot, (int)(((wx - camX) * 16 + 256) * 2), (int)((128 - (wy - camY) * 16) * 2));
+                    foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        Assert.True(At(4 + 1.8f * dx, -2 + 1.8f * dy).R > 250, $"inside the inner radius, direction {dx},{dy}, camera {camX},{camY}");
+                        Assert.InRange(At(4 + 3.3f * dx, -2 + 3.3f * dy).R, 60, 68);  // ambient only
+                    }
+                }
+                finally { Raylib.UnloadImage(shot); }
             }
         });
     }

@@ -27,10 +27,12 @@ internal static class LightPictures
         return sprite;
     }
 
+    /// The picture's width and height in pixels.
+    public static int Size(Light2D light, float ppu) => 2 * (int)MathF.Ceiling(MathF.Max(light.innerRadius, light.outerRadius) * ppu) + 2;
+
     static Sprite Make(Light2D light, float ppu)
     {
-        float outer = MathF.Max(light.innerRadius, light.outerRadius) * ppu;
-        int size = 2 * (int)MathF.Ceiling(outer) + 2;
+        int size = Size(light, ppu);
         var rgba = new byte[size * size * 4];
         float c = size / 2f;
         for (int y = 0; y < size; y++)

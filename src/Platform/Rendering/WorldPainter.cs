@@ -232,16 +232,24 @@ public sealed class WorldPainter
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// A light's disc for the light map, on whole pixels: full colour to the inner radius, then
-    /// falling strength out to the outer radius.
-    internal void DrawLight(Light2D light)
+    /// Where a light's picture lands in the current target: its top-left corner on a whole
+    /// pixel; null when it lights nothing there.
+    internal (int x, int y)? LightPlace(Light2D light)
     {
-        if (light.intensity <= 0 || MathF.Max(light.innerRadius, light.outerRadius) <= 0) return;
-        var picture = LightPictures.For(light, ppu);
+        if (light.intensity <= 0 || MathF.Max(light.innerRadius, light.outerRadius) <= 0) return null;
         var pos = light.obj.position;
         var centre = ToPixel(new Vector2(pos.X, pos.Y));
-        float half = picture.width / 2f;
-        float x = MathF.Round(centre.X - half), y = MathF.Round(centre.Y - half);
+        float half = LightPictures.Size(light, ppu) / 2f;
+        int x = (int)MathF.Round(centre.X - half), y = (int)MathF.Round(centre.Y - half);
+        if (x + 2 * half < 0 || y + 2 * half < 0 || x > targetWidth || y > targetHeight) return null;
+        return (x, y);
+    }
+
+    /// A light's disc for the light map at a place from <see cref="LightPlace"/>: full colour to
+    /// the inner radius, then falling strength out to the outer radius.
+    internal void DrawLight(Light2D light, int x, int y)
+    {
+        var picture = LightPictures.For(light, ppu);
         Raylib.DrawTexturePro(Gpu.Texture(picture), new Rectangle(0, 0, picture.width, picture.height),
             new Rectangle(x, y, picture.width, picture.height), Vector2.Zero, 0, Color.White);
     }

@@ -16,7 +16,7 @@ public static class WorldRenderer
     static readonly List<Light2D> lights = new();
     static readonly Dictionary<Camera, LightMap> lightMaps = new();
     static readonly List<Camera> gone = new();
-    static RenderTexture2D? mainLightMap;
+    static (Texture2D texture, Rectangle source)? mainLightMap;
 
     /// Makes the window draw the world through this renderer.
     public static void Install()
@@ -52,7 +52,7 @@ public static class WorldRenderer
         foreach (var b in runtime.behaviours)
         {
             if (b is not Camera { targetTexture: { } target } cam || !cam.isActiveAndEnabled) continue;
-            var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : (RenderTexture2D?)null;
+            var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : ((Texture2D, Rectangle)?)null;
             Raylib.BeginTextureMode(Gpu.Target(target));
             DrawView(cam, lightMap);
             Raylib.EndTextureMode();
@@ -72,7 +72,7 @@ public static class WorldRenderer
     static void SetView(Camera cam, int width, int height) =>
         painter.SetView(cam.snappedCenter, height / (2 * cam.orthographicSize), width, height);
 
-    static void DrawView(Camera cam, RenderTexture2D? lightMap)
+    static void DrawView(Camera cam, (Texture2D texture, Rectangle source)? lightMap)
     {
         Raylib.ClearBackground(UiPainter.ToColor(cam.backgroundColor));
         SetView(cam, cam.pixelWidth, cam.pixelHeight);
@@ -82,13 +82,12 @@ public static class WorldRenderer
         if (lightMap is { } map)
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
-            Raylib.DrawTexturePro(map.Texture, new Rectangle(0, 0, map.Texture.Width, -map.Texture.Height),
-                new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(map.texture, map.source, new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
     }
 
-    static RenderTexture2D DrawLightMap(Camera cam, int width, int height)
+    static (Texture2D, Rectangle) DrawLightMap(Camera cam, int width, int height)
     {
         if (!lightMaps.TryGetValue(cam, out var map) || map.width != width || map.height != height)
         {
