@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
 
 namespace Gancho.Bench;

@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         mainStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (args.Contains("--server-load") || args.Contains("--server-restart")) return ServerLoad.Run(args);
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {

@@ -40,6 +40,11 @@ public static class Program
         int seed = replay?.seed ?? options.seed;
         string? sceneName = replay?.scene ?? options.scene;
 
+        if (!options.headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Gancho: {noDisplay}; {DisplayCheck.Hint}");
+            return 1;
+        }
         string dataDir;
         try { dataDir = DataFolder.Resolve(options.dataDir); }
         catch (IOException e)
@@ -47,12 +52,31 @@ public static class Program
             Console.Error.WriteLine($"Gancho: {e.Message}");
             return 1;
         }
+        // Taken before the log opens, so a second game writes nothing into the first one's folder.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Gancho: {lockProblem}");
+            return 1;
+        }
+        using var stopSignals = new StopSignals();
         Log.OpenFile(dataDir);
         // A recorded or replayed session starts from no saved progress and leaves the player's
         // own saves alone, so the same replay plays the same everywhere.
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
+        Platform.Services.OnlineServices.current = Platform.Services.OnlineServices.Open(scratch ?? dataDir, options.server ?? Settings.store.GetString(Platform.Services.OnlineServices.ServerSettingKey));
+        Runtime runtime;
+        try { runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed); }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException)
+        {
+            // The scene list and the layers are read before anything can run: name the file and stop.
+            Log.Error(e.Message);
+            Platform.Services.OnlineServices.current?.Close();
+            Log.Close();
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            return 2;
+        }
         IDisplay? display = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
@@ -86,7 +110,9 @@ public static class Program
             if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
 
             runtime.LoadNow(start);
-            new Host(runtime, display).Run(options.frames ?? replay?.end, options.screenshot);
+            var host = new Host(runtime, display);
+            host.FrameEnded += _ => stopSignals.Check();
+            host.Run(options.frames ?? replay?.end, options.screenshot);
             return 0;
         }
         catch (SceneFileException e)
@@ -96,7 +122,7 @@ public static class Program
         }
         catch (InvalidOperationException e) when (display is null && !options.headless)
         {
-            Log.Error(e.Message);
+            Log.Error($"{e.Message}; {DisplayCheck.Hint}");
             return 1;
         }
         finally
@@ -112,8 +138,8 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
-            AudioDevice.current.Dispose();
             display?.Dispose();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }

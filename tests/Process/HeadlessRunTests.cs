@@ -46,7 +46,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void TheDataFolderCanComeFromTheEnvironment()
     {
-        var (code, output) = GameProcess.Run(new Dictionary<string, string> { ["GANCHO_DATA_DIR"] = dir }, "--headless", "--frames", "5");
+        var (code, output) = GameProcess.Run(new Dictionary<string, string?> { ["GANCHO_DATA_DIR"] = dir }, "--headless", "--frames", "5");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(SettingsFile));
     }

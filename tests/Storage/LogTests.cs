@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Gancho.Tests.Storage;
 
+[Collection(AloneCollection.Name)]
 public class LogTests
 {
     static readonly Regex lineShape = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARNING|ERROR) ");
@@ -118,5 +119,42 @@ public class LogTests
         }
         foreach (string name in dir.Names())
             Assert.InRange(new FileInfo(dir.File(name)).Length, 1, 4096);
+    }
+
+    [SkippableFact]
+    public void AFullDiskNeverStopsTheGame()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full to stand for a full disk");
+        using var dir = new TempDir();
+        using var capture = new LogCapture();
+        File.CreateSymbolicLink(dir.File(Log.FileName), "/dev/full");
+        try
+        {
+            Log.OpenFile(dir.Path);
+            Log.Info("first line on a full disk");
+            Log.Error("second line on a full disk");
+        }
+        finally
+        {
+            Log.Close();
+        }
+        Assert.Contains((LogLevel.Error, "second line on a full disk"), capture.Lines);
+    }
+
+    [Theory]
+    [InlineData("English", "English")]
+    [InlineData("two\nlines\tand\u0001", "two\\nlines\\tand\\u0001")]
+    [InlineData("x", "x")]
+    public void ExcerptKeepsShortValuesAndEscapesControlCharacters(string value, string shown) =>
+        Assert.Equal(shown, Log.Excerpt(value));
+
+    [Fact]
+    public void ExcerptCutsLongValuesToAPrefixAndTheirLength()
+    {
+        Assert.Equal(new string('a', 64) + "…(3145728 chars)", Log.Excerpt(new string('a', 3 * 1024 * 1024)));
+        Assert.Equal(new string('a', 64), Log.Excerpt(new string('a', 64)));
+        // A pair is never split into a lone half.
+        string pairs = "a" + string.Concat(Enumerable.Repeat("\U0001F600", 40));
+        Assert.Equal("a" + string.Concat(Enumerable.Repeat("\U0001F600", 31)) + "…(81 chars)", Log.Excerpt(pairs));
     }
 }

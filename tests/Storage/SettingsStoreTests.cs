@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Gancho.Platform.Storage;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Storage;
 
+[Collection("platform: SettingsStoreTests")]
 public class SettingsStoreTests
 {
     const string Main = "settings.json";
@@ -139,11 +141,7 @@ public class SettingsStoreTests
         { "{\"values\": {}}", "\"version\"" },
         { "{\"version\": 2, \"values\": {}}", "version 2" },
         { "{\"version\": 1}", "\"values\"" },
-        { "{\"version\": 1, \"values\": {\"deaths\": 4}}", "\"deaths\"" },
-        { "{\"version\": 1, \"values\": {\"deaths\": {\"int\": 4.5}}}", "\"deaths\"" },
-        { "{\"version\": 1, \"values\": {\"deaths\": {\"int\": 1, \"float\": 1}}}", "\"deaths\"" },
-        { "{\"version\": 1, \"values\": {\"deaths\": {\"bool\": true}}}", "\"deaths\"" },
-        { "{\"version\": 1, \"values\": {\"Language\": {\"string\": \"\u00ff\"}}}", "UTF-8" },
+        { "{\"version\": 1, \"values\": {\"\u00ff\": {\"int\": 1}}}", "UTF-8" },
     };
 
     [Theory, MemberData(nameof(BadFiles))]
@@ -244,5 +242,163 @@ public class SettingsStoreTests
         Directory.Delete(dir.File(Temp));
         Assert.True(store.Save());
         Assert.Equal(2, IntOnDisk(dir.File(Main), "currentLevel"));
+    }
+
+    // Contents are Latin-1, as above; each holds one bad value among good ones.
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "\"deaths\": 4", "\"deaths\"" },
+        { "\"deaths\": {\"int\": 4.5}", "\"deaths\"" },
+        { "\"deaths\": {\"int\": 1, \"float\": 1}", "\"deaths\"" },
+        { "\"deaths\": {\"bool\": true}", "\"deaths\"" },
+        { "\"deaths\": {\"int\": 4}, \"deaths\": {\"int\": \"4\"}", "\"deaths\"" },
+        { "\"deaths\": {\"string\": \"\u00ff\"}", "UTF-8" },
+    };
+
+    [Theory, MemberData(nameof(BadValues))]
+    public void OneBadValueKeepsEveryGoodKeyNamesTheBadOneAndMovesTheFileAside(string badEntry, string named)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        byte[] content = Encoding.Latin1.GetBytes(
+            "{\"version\": 1, \"values\": {\"currentLevel\": {\"int\": 5}, " + badEntry + ", \"Language\": {\"string\": \"English\"}}}");
+        File.WriteAllBytes(dir.File(Main), content);
+        File.WriteAllText(dir.File(Backup), "{\"version\": 1, \"values\": {\"currentLevel\": {\"int\": 2}}}");
+
+        var store = SettingsStore.Open(dir.Path);
+
+        Assert.Equal(["Language", "currentLevel"], store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(5, store.GetInt("currentLevel"));
+        Assert.Equal("English", store.GetString("Language"));
+        Assert.Equal(content, File.ReadAllBytes(dir.File(Assert.Single(CorruptFiles(dir)))));
+        string warning = Assert.Single(log.At(LogLevel.Warning), m => m.Contains(dir.Path));
+        Assert.Contains(named, warning);
+        Assert.Contains("other 2 values are kept", warning);
+    }
+
+    [Fact]
+    public void ABadKeyOfAnyLengthIsNamedByAShortPrefix()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string key = new('k', 1_000_000);
+        File.WriteAllText(dir.File(Main), "{\"version\": 1, \"values\": {\"" + key + "\": 4}}");
+
+        SettingsStore.Open(dir.Path);
+
+        string warning = Assert.Single(log.At(LogLevel.Warning), m => m.Contains(dir.Path));
+        Assert.Contains("…(1000000 chars)", warning);
+        Assert.True(warning.Length < 1000, $"{warning.Length} characters");
+    }
+
+    [Fact]
+    public void FullDiskKeepsThePreviousFilesLeavesNoTempAndSaysSoOnceUntilItSavesAgain()
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var files = new FailingFiles();
+        var store = new SettingsStore(dir.File(Main), files);
+        store.SetInt("currentLevel", 1);
+        Assert.True(store.Save());
+        store.SetInt("currentLevel", 2);
+        Assert.True(store.Save());
+        byte[] main = File.ReadAllBytes(dir.File(Main)), backup = File.ReadAllBytes(dir.File(Backup));
+
+        files.diskFull = true;
+        store.SetInt("currentLevel", 3);
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        Assert.Equal([Main, Backup], dir.Names());
+        Assert.Equal(main, File.ReadAllBytes(dir.File(Main)));
+        Assert.Equal(backup, File.ReadAllBytes(dir.File(Backup)));
+        string error = Assert.Single(log.At(LogLevel.Error), m => m.Contains(dir.Path));
+        Assert.Contains("No space left on device", error);
+
+        files.diskFull = false;
+        Assert.True(store.Save());
+        Assert.Equal(3, IntOnDisk(dir.File(Main), "currentLevel"));
+        Assert.Contains(log.At(LogLevel.Info), m => m.Contains(dir.File(Main)) && m.Contains("again"));
+        Assert.Single(log.At(LogLevel.Error), m => m.Contains(dir.Path));
+    }
+
+    [Fact]
+    public void TheFolderIsFlushedAfterEachRename()
+    {
+        using var dir = new TempDir();
+        var files = new FailingFiles();
+        var store = new SettingsStore(dir.File(Main), files);
+        Assert.True(store.Save());
+        Assert.True(store.Save());
+
+        Assert.Equal([
+            $"write {Temp}", $"move {Temp} {Main}", $"flush {dir.Path}",
+            $"write {Temp}", $"replace {Temp} {Main} {Backup}", $"flush {dir.Path}",
+        ], files.changes);
+    }
+
+    // A file that exists but cannot be read is not broken: it stays where it is, and nothing writes over it.
+    [Theory]
+    [InlineData("disk error on the main file")]
+    [InlineData("disk error on the main file, good backup")]
+    [InlineData("a folder in place of the main file")]
+    public void UnreadableFileIsLeftInPlaceSaidWhyAndNeverWrittenOver(string situation)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var files = new FailingFiles();
+        var seed = SettingsStore.Open(dir.Path);
+        seed.SetInt("currentLevel", 4);
+        Assert.True(seed.Save());
+        if (situation.Contains("backup"))
+            Assert.True(seed.Save());
+        if (situation.Contains("folder"))
+        {
+            File.Delete(dir.File(Main));
+            Directory.CreateDirectory(dir.File(Main));
+        }
+        else
+            files.unreadable.Add(Main);
+        string[] before = dir.Names();
+        byte[]? mainBytes = situation.Contains("folder") ? null : File.ReadAllBytes(dir.File(Main));
+
+        var store = new SettingsStore(dir.File(Main), files);
+        Assert.Equal(situation.Contains("backup") ? 4 : 0, store.GetInt("currentLevel"));
+        store.DeleteAll();
+        store.SetInt("FirstPlay", 0);
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        Assert.Equal(before, dir.Names());
+        if (mainBytes is not null)
+            Assert.Equal(mainBytes, File.ReadAllBytes(dir.File(Main)));
+        Assert.DoesNotContain(log.At(LogLevel.Warning), m => m.Contains(dir.Path));
+        string[] errors = log.At(LogLevel.Error).Where(m => m.Contains(dir.Path)).ToArray();
+        Assert.Equal(2, errors.Length); // why it cannot be read, then once that nothing is saved
+        Assert.Contains(situation.Contains("folder") ? "denied" : "Input/output error", errors[0]);
+        Assert.Contains("not be saved", errors[0]);
+    }
+
+    [SkippableFact, UnsupportedOSPlatform("windows")]
+    public void AFileWithoutReadPermissionIsLeftInPlace()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "permissions are set differently on Windows");
+        Skip.If(Environment.UserName == "root", "root reads a file whatever its permissions");
+        using var dir = new TempDir();
+        var seed = SettingsStore.Open(dir.Path);
+        seed.SetInt("currentLevel", 4);
+        Assert.True(seed.Save());
+        File.SetUnixFileMode(dir.File(Main), UnixFileMode.None);
+        try
+        {
+            var store = SettingsStore.Open(dir.Path);
+            Assert.False(store.Save());
+            Assert.Equal([Main], dir.Names());
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir.File(Main), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(4, IntOnDisk(dir.File(Main), "currentLevel"));
     }
 }

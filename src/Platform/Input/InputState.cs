@@ -4,10 +4,6 @@ using Raylib_cs;
 
 namespace Gancho.Platform.Input;
 
-/// A pressed pointer: the mouse (id 0) while its primary button is held, or a touch point.
-/// Positions are window pixels, y down.
-public readonly record struct Pointer(int id, Vector2 position);
-
 /// The raw input of one frame as a source reports it. Actions are derived from it through the map.
 public sealed class InputState
 {
@@ -36,10 +32,11 @@ public sealed class InputState
     internal void CopyTo(InputState other)
     {
         other.Clear();
-        other.keys.UnionWith(keys);
-        other.pad.UnionWith(pad);
+        // Loops, not UnionWith: that takes any sequence and boxes the set's enumerator, every frame.
+        foreach (var k in keys) other.keys.Add(k);
+        foreach (var b in pad) other.pad.Add(b);
         other.stick = stick;
-        other.actions.UnionWith(actions);
+        foreach (var a in actions) other.actions.Add(a);
         other.pointers.AddRange(pointers);
         other.typed.Append(typed);
         other.windowSize = windowSize;

@@ -29,7 +29,6 @@ internal static class Gpu
     static readonly List<RenderTexture2D> targets = new();
     static readonly Dictionary<string, ShaderEntry?> shaders = new();
     static readonly Dictionary<RenderTexture, RenderTexture2D> namedTargets = new();
-    static readonly Dictionary<(int w, int h), RenderTexture2D> scratch = new();
 
     public static unsafe Texture2D Texture(Sprite sprite)
     {
@@ -106,15 +105,6 @@ internal static class Gpu
         Raylib.UnloadRenderTexture(rt);
     }
 
-    /// A render target of a size for the renderer's own passes (light maps).
-    public static RenderTexture2D Scratch(int width, int height)
-    {
-        if (scratch.TryGetValue((width, height), out var rt)) return rt;
-        rt = MakeTarget(width, height, pointFilter: true);
-        scratch[(width, height)] = rt;
-        return rt;
-    }
-
     static RenderTexture2D MakeTarget(int width, int height, bool pointFilter)
     {
         var rt = Raylib.LoadRenderTexture(width, height);
@@ -135,7 +125,6 @@ internal static class Gpu
         targets.Clear();
         shaders.Clear();
         namedTargets.Clear();
-        scratch.Clear();
         generation++;
     }
 }

@@ -71,11 +71,16 @@ public sealed class SceneObject
     {
         var world = position;
         var worldRot = rotation;
+        bool wasActive = activeInHierarchy;
         parentObj?.children.Remove(this);
         parentObj = newParent;
         newParent?.children.Add(this);
         if (newParent is null) sceneRef ??= Runtime.current.activeSceneOrNull;
+        Runtime.current.LayoutChanged();
         if (keepWorldPosition) { position = world; rotation = worldRot; }
+        // Under a switched-off parent the object is off too, and its behaviours hear of it; while
+        // a scene or template is being built nothing is created yet, and the build wakes it all.
+        if (wasActive != activeInHierarchy && Runtime.current.building == 0) Runtime.current.ActiveChanged(this);
     }
 
     // ---- transform ----
@@ -124,7 +129,7 @@ public sealed class SceneObject
     public Vector3 TransformPoint(Vector3 local)
     {
         var s = lossyScale;
-        float r = rotation * MathF.PI / 180f;
+        float r = Units.ToRadians(rotation);
         float x = local.X * s.X, y = local.Y * s.Y;
         float c = MathF.Cos(r), sn = MathF.Sin(r);
         var p = position;
@@ -134,7 +139,7 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = position;
-        float r = -rotation * MathF.PI / 180f;
+        float r = Units.ToRadians(-rotation);
         float dx = world.X - p.X, dy = world.Y - p.Y;
         float c = MathF.Cos(r), sn = MathF.Sin(r);
         var s = lossyScale;

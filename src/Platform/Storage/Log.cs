@@ -6,7 +6,8 @@ namespace Gancho.Platform.Storage;
 // The diagnostic log. Every line goes to the console (information on stdout, warnings and errors on stderr) and,
 // once OpenFile was called, to gancho.log in the data folder. When that file would pass MaxFileBytes it is rolled
 // to gancho.log.1, so the log never holds more than two files' worth. Lines read "<UTC time> <LEVEL> <message>".
-// Callable from any thread. Never log the values of settings or anything a player typed.
+// Callable from any thread. A log that cannot be written (a full disk, a closed console) never stops the game: the
+// line is dropped where it cannot go. Never log the values of settings or anything a player typed beyond Excerpt.
 public static class Log
 {
     public const string FileName = "gancho.log";
@@ -39,8 +40,8 @@ public static class Log
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot open the log file {filePath}: {e.Message}; logging to the console only");
-                filePath = null;
+                ToConsole(Console.Error, $"Cannot open the log file {filePath}: {e.Message}; logging to the console only");
+                CloseFile();
             }
         }
     }
@@ -57,11 +58,46 @@ public static class Log
         string line = $"{stamp} {Label(level)} {message}";
         lock (gate)
         {
-            (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+            ToConsole(level == LogLevel.Info ? Console.Out : Console.Error, line);
             if (file != null)
                 AppendToFile(line);
         }
         Written?.Invoke(level, message);
+    }
+
+    // A value as it may appear in a line: at most max characters of it, then its length, with control characters
+    // escaped, since a setting or a data file can hold anything of any length, line breaks included.
+    public static string Excerpt(string value, int max = 64)
+    {
+        string shown = value;
+        if (value.Length > max)
+        {
+            int cut = char.IsHighSurrogate(value[max - 1]) ? max - 1 : max;
+            shown = value[..cut];
+        }
+        var sb = new StringBuilder(shown.Length + 16);
+        foreach (char c in shown)
+        {
+            if (char.IsControl(c))
+                sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+            else
+                sb.Append(c);
+        }
+        if (shown.Length < value.Length)
+            sb.Append($"…({value.Length} chars)");
+        return sb.ToString();
+    }
+
+    static void ToConsole(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // The console is gone or full; the file, if any, still gets the line.
+        }
     }
 
     static string Label(LogLevel level) => level switch
@@ -84,8 +120,7 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A log that cannot be written must not take the game down with it.
-            Console.Error.WriteLine($"Cannot write the log file {filePath}: {e.Message}; logging to the console only");
+            ToConsole(Console.Error, $"Cannot write the log file {filePath}: {e.Message}; logging to the console only");
             CloseFile();
         }
     }
@@ -101,20 +136,28 @@ public static class Log
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep appending to the current file; the next line tries again.
-            Console.Error.WriteLine($"Cannot roll the log file {filePath}: {e.Message}");
+            ToConsole(Console.Error, $"Cannot roll the log file {filePath}: {e.Message}");
         }
         OpenStream();
     }
 
+    // Unbuffered: every line is written at once, and a write that failed is not tried again when the file closes.
     static void OpenStream()
     {
-        file = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+        file = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         fileSize = file.Length;
     }
 
     static void CloseFile()
     {
-        file?.Dispose();
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Closing after a failed write may fail the same way; the file is given up either way.
+        }
         file = null;
         filePath = null;
         fileSize = 0;

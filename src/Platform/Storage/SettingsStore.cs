@@ -13,9 +13,13 @@ namespace Gancho.Platform.Storage;
 // JSON has no NaN or infinities; such a float is stored as the string "NaN", "Infinity" or "-Infinity".
 //
 // Save() writes settings.json.tmp, flushes it to the disk, reads it back and checks it, then swaps it in, keeping
-// the previous file as settings.json.bak: at every instant the main file or the backup is complete. Opening reads
-// the main file, else the backup, else starts empty, and writes nothing. A file that cannot be read is moved aside
-// to settings.json.corrupt-<UTC time>, never deleted, so a first-run wipe that follows cannot destroy it.
+// the previous file as settings.json.bak, and flushes the folder so the swap itself survives a power cut: at every
+// instant the main file or the backup is complete. A failed save removes its temporary file and says so once, not
+// at every retry. Opening reads the main file, else the backup, else starts empty, and writes nothing. A file whose
+// content is broken is moved aside to settings.json.corrupt-<UTC time>, never deleted, so a first-run wipe that
+// follows cannot destroy it; if only some values are broken, the others are kept. A file that exists but cannot be
+// read (permissions, a disk error) is not the content's fault: it is left in place and this run saves nothing, so
+// it is never written over.
 // Main thread only.
 public sealed class SettingsStore
 {
@@ -25,10 +29,20 @@ public sealed class SettingsStore
 
     // Each value is a boxed int, float or string.
     readonly Dictionary<string, object> values;
+    readonly StorageFiles files;
+    // Why this run must not write: a settings file that exists could not be read or moved aside.
+    string? cannotSave;
+    // Set while saves fail, so a full disk is reported once and its end once.
+    bool failing;
 
-    public SettingsStore(string filePath)
+    public SettingsStore(string filePath) : this(filePath, StorageFiles.Real)
+    {
+    }
+
+    internal SettingsStore(string filePath, StorageFiles files)
     {
         FilePath = Path.GetFullPath(filePath);
+        this.files = files;
         values = Load();
     }
 
@@ -55,50 +69,62 @@ public sealed class SettingsStore
     public void DeleteKey(string key) => values.Remove(key);
     public void DeleteAll() => values.Clear();
 
-    // True when every value is on the disk. On failure it logs an error and returns false; the files are left as
-    // they were and the values stay in memory, so a later Save can try again.
+    // True when every value is on the disk. On failure it logs an error (once while saves keep failing) and returns
+    // false; the files are left as they were and the values stay in memory, so a later Save can try again.
     public bool Save()
     {
+        if (cannotSave is not null)
+            return Failed($"Settings are not saved in this run: {cannotSave}");
+        string folder = Path.GetDirectoryName(FilePath)!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            files.CreateFolder(folder);
             byte[] bytes = Serialise(values);
-            using (var tmp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                tmp.Write(bytes);
-                tmp.Flush(flushToDisk: true);
-            }
-            if (!SameContent(Parse(File.ReadAllBytes(TempPath)), values))
+            files.WriteDurably(TempPath, bytes);
+            var (back, bad) = Parse(files.ReadAll(TempPath));
+            if (bad.Count > 0 || !SameContent(back, values))
                 throw new IOException($"{TempPath} does not read back as written");
             SwapIn();
-            return true;
+            files.FlushFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error($"Cannot save the settings to {FilePath}: {e.Message}");
+            // Remove the temporary file before logging: the log may sit on the same full disk.
             TryDelete(TempPath);
-            return false;
+            return Failed($"Cannot save the settings to {FilePath}: {e.Message}");
         }
+        if (failing)
+            Log.Info($"Settings saved to {FilePath} again");
+        failing = false;
+        return true;
+    }
+
+    bool Failed(string message)
+    {
+        if (!failing)
+            Log.Error(message);
+        failing = true;
+        return false;
     }
 
     void SwapIn()
     {
-        if (!File.Exists(FilePath))
+        if (!files.Exists(FilePath))
         {
-            File.Move(TempPath, FilePath);
+            files.Move(TempPath, FilePath, overwrite: false);
             return;
         }
         try
         {
-            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            files.Replace(TempPath, FilePath, BackupPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             // Some file systems cannot replace in one step. Between these two moves the backup is the good file,
             // and opening falls back to it.
-            if (File.Exists(FilePath))
-                File.Move(FilePath, BackupPath, overwrite: true);
-            File.Move(TempPath, FilePath);
+            if (files.Exists(FilePath))
+                files.Move(FilePath, BackupPath, overwrite: true);
+            files.Move(TempPath, FilePath, overwrite: false);
         }
     }
 
@@ -111,48 +137,75 @@ public sealed class SettingsStore
             Log.Info($"Settings read from the backup {BackupPath}");
             return backup;
         }
-        Log.Info($"No saved settings in {FilePath}; starting with an empty store");
+        if (cannotSave is null)
+            Log.Info($"No saved settings in {FilePath}; starting with an empty store");
         return new();
     }
 
-    // Null when the file is missing or unreadable.
-    static Dictionary<string, object>? TryLoad(string path)
+    // Null when the file is missing, unreadable or broken as a whole; a file with some bad values gives the rest.
+    Dictionary<string, object>? TryLoad(string path)
     {
-        if (!File.Exists(path))
-            return null;
+        byte[] bytes;
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            bytes = files.ReadAll(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            MoveAside(path, e.Message);
             return null;
-        }
-    }
-
-    static void MoveAside(string path, string reason)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++)
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(path, aside);
-            Log.Warning($"Settings file {path} is unreadable ({reason}); moved it to {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {path} is unreadable ({reason}) and cannot be moved aside: {e.Message}");
+            cannotSave ??= $"{path} could not be read ({e.Message}) and is left as it is";
+            Log.Error($"Cannot read the settings file {path}: {e.Message}. It is left as it is, and settings changed in this run will not be saved");
+            return null;
+        }
+
+        try
+        {
+            var (values, bad) = Parse(bytes);
+            if (bad.Count > 0)
+                MoveAside(path, $"{BadKeys(bad)}; its other {values.Count} values are kept");
+            return values;
+        }
+        catch (FormatException e)
+        {
+            MoveAside(path, Log.Excerpt(e.Message, 300));
+            return null;
         }
     }
 
-    static void TryDelete(string path)
+    static string BadKeys(List<(string key, string why)> bad)
+    {
+        const int shown = 5;
+        string list = string.Join(", ", bad.Take(shown).Select(b => $"\"{Log.Excerpt(b.key)}\" {b.why}"));
+        return bad.Count > shown ? $"{list} and {bad.Count - shown} more bad values" : list;
+    }
+
+    void MoveAside(string path, string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; files.Exists(aside); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            files.Move(path, aside, overwrite: false);
+            Log.Warning($"Settings file {path} is broken ({reason}); moved it to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Saving would swap the kept file into the backup's place and lose the backup.
+            cannotSave ??= $"the broken {path} could not be moved aside ({e.Message})";
+            Log.Error($"Settings file {path} is broken ({reason}) and cannot be moved aside: {e.Message}. Settings changed in this run will not be saved");
+        }
+    }
+
+    void TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -190,8 +243,9 @@ public sealed class SettingsStore
         return buffer.WrittenSpan.ToArray();
     }
 
-    // Throws FormatException saying what is wrong.
-    static Dictionary<string, object> Parse(byte[] bytes)
+    // The well-formed values and the keys whose values are not; throws FormatException saying what is wrong
+    // when the file as a whole is not a settings file.
+    static (Dictionary<string, object> values, List<(string key, string why)> bad) Parse(byte[] bytes)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(utf8Bom))
@@ -211,9 +265,21 @@ public sealed class SettingsStore
                 throw new FormatException("\"values\" is missing or not an object");
 
             var result = new Dictionary<string, object>();
+            var bad = new List<(string, string)>();
             foreach (JsonProperty entry in entries.EnumerateObject())
-                result[entry.Name] = ParseValue(entry);
-            return result;
+            {
+                string key = entry.Name;
+                var (value, why) = ParseValue(entry.Value);
+                if (value is not null)
+                    result[key] = value;
+                else
+                {
+                    // A later copy of the key must not leave an earlier one standing.
+                    result.Remove(key);
+                    bad.Add((key, why));
+                }
+            }
+            return (result, bad);
         }
         catch (JsonException e)
         {
@@ -221,32 +287,40 @@ public sealed class SettingsStore
         }
         catch (InvalidOperationException e)
         {
-            // Raised for text that is not valid UTF-8.
+            // Raised for a key that is not valid UTF-8.
             throw new FormatException(e.Message, e);
         }
     }
 
-    static object ParseValue(JsonProperty entry)
+    // The value, or null and why it is not one of the three typed shapes.
+    static (object? value, string why) ParseValue(JsonElement value)
     {
-        JsonProperty[] typed = entry.Value.ValueKind == JsonValueKind.Object ? entry.Value.EnumerateObject().ToArray() : [];
-        if (typed.Length == 1)
+        const string shapes = "is not one of {\"int\": n}, {\"float\": x}, {\"string\": s}";
+        JsonProperty[] typed = value.ValueKind == JsonValueKind.Object ? value.EnumerateObject().ToArray() : [];
+        if (typed.Length != 1)
+            return (null, shapes);
+        JsonElement v = typed[0].Value;
+        switch (typed[0].Name)
         {
-            JsonElement v = typed[0].Value;
-            switch (typed[0].Name)
-            {
-                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
-                    return i;
-                case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
-                    return f;
-                case "float" when v.ValueKind == JsonValueKind.String
-                    && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
-                    && !float.IsFinite(f):
-                    return f;
-                case "string" when v.ValueKind == JsonValueKind.String:
-                    return v.GetString()!;
-            }
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                return (i, "");
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
+                return (f, "");
+            case "float" when v.ValueKind == JsonValueKind.String
+                && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+                && !float.IsFinite(f):
+                return (f, "");
+            case "string" when v.ValueKind == JsonValueKind.String:
+                try
+                {
+                    return (v.GetString()!, "");
+                }
+                catch (InvalidOperationException)
+                {
+                    return (null, "is not valid UTF-8 text");
+                }
         }
-        throw new FormatException($"the value of \"{entry.Name}\" is not one of {{\"int\": n}}, {{\"float\": x}}, {{\"string\": s}}");
+        return (null, shapes);
     }
 
     static bool SameContent(Dictionary<string, object> a, Dictionary<string, object> b) =>
