@@ -25,7 +25,6 @@ static class WindowBench
         Startups();
         var display = new RaylibDisplay(Width, Height, fullscreen: false);
         display.SetTargetFrameRate(0);
-        WorldRenderer.Install();
         try
         {
             var floor = Raylib.LoadRenderTexture(RaylibDisplay.WorldWidth, RaylibDisplay.WorldHeight);
@@ -76,10 +75,8 @@ static class WindowBench
         var (_, after) = Startup(dataDir, out var runtime, out var display, out var phases);
         double fromMain = Stopwatch.GetElapsedTime(sinceMain).TotalMilliseconds - after;
         double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - after;
-        runtime.Shutdown();
         Input.Uninstall();
-        AudioDevice.current.Dispose();
-        AudioDevice.current = new SilentAudioDevice();
+        runtime.Shutdown();  // ends the run's sound card too
         display.Dispose();
         Console.WriteLine(FormattableString.Invariant($"startup {fromMain:F1} {fromProcess:F1} {phases}"));
     }
@@ -102,8 +99,11 @@ static class WindowBench
         double boot = clock.Elapsed.TotalMilliseconds;
         long firstFrame = 0;
         int frames = 0;
+        int fps = -1;
         while (!(SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf))
         {
+            // Paced as the host paces the game: the boot scene asks for 60 frames per second.
+            if (fps != Application.targetFrameRate) display.SetTargetFrameRate(fps = Application.targetFrameRate);
             runtime.RunFrame(1 / 60f);
             display.Draw(runtime);
             if (frames++ == 0) firstFrame = Stopwatch.GetTimestamp();
@@ -130,6 +130,7 @@ static class WindowBench
             Directory.CreateDirectory(dataDir);
             Settings.store = SettingsStore.Open(dataDir);
             var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, replay.seed);
+            WorldRenderer.Install();  // the run's own drawing hooks
             Input.Install(runtime, new ReplayInput(replay));
             runtime.LoadNow(runtime.sceneList.IndexOf(level));
             for (long f = 0; f < replay.end && GameMaster.player is not { isTeleporting: true, morreu: false }; f++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Gancho.Platform.Rendering;
@@ -18,6 +19,7 @@ internal sealed class TileBake : IDisposable
     readonly int reach;
     readonly RenderTexture?[] chunks;
     readonly bool[] dirty;
+    readonly List<(Sprite sprite, int x, int y)> order = new();
     int generation;
     bool anyDirty = true;
 
@@ -83,10 +85,14 @@ internal sealed class TileBake : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // Neighbours whose pictures reach in are drawn too, in the same order as tile by tile.
+        // Tiles that cannot overlap are drawn grouped by picture instead: one batch per picture.
+        order.Clear();
         for (int y = Math.Max(0, y0 - reach); y < Math.Min(height, y0 + h + reach); y++)
             for (int x = Math.Max(0, x0 - reach); x < Math.Min(width, x0 + w + reach); x++)
-                if (cells[y * width + x] is { } sprite)
-                    DrawTile(sprite, (x - x0 + 0.5f) * cellPixels, (y - y0 + 0.5f) * cellPixels);
+                if (cells[y * width + x] is { } sprite) order.Add((sprite, x, y));
+        if (reach == 0) order.Sort(static (a, b) => RuntimeHelpers.GetHashCode(a.sprite).CompareTo(RuntimeHelpers.GetHashCode(b.sprite)));
+        foreach (var (sprite, x, y) in order)
+            DrawTile(sprite, (x - x0 + 0.5f) * cellPixels, (y - y0 + 0.5f) * cellPixels);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
