@@ -12,7 +12,7 @@ namespace Gancho.Bench;
 /// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
 /// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
 /// no frame-rate cap, every frame followed by a bare raylib frame that only draws a world texture
-/// scaled to the window, so both are measured under the same load.
+/// scaled to where the window shows its world, so both are measured under the same load.
 static class WindowBench
 {
     const int Width = 1280, Height = 640;
@@ -27,7 +27,8 @@ static class WindowBench
         display.SetTargetFrameRate(0);
         try
         {
-            var floor = Raylib.LoadRenderTexture(RaylibDisplay.WorldWidth, RaylibDisplay.WorldHeight);
+            var fit = ScreenFit.For(Width, Height, pixelPerfect: false);
+            var floor = Raylib.LoadRenderTexture(fit.pictureWidth, fit.pictureHeight);
             Raylib.BeginTextureMode(floor);
             Raylib.ClearBackground(new Color(27, 30, 51, 255));
             Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
@@ -122,8 +123,8 @@ static class WindowBench
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
         var frames = new List<double>();
         var floors = new List<double>();
-        var (x, y, scale) = RaylibDisplay.WorldPlacement(Width, Height);
-        var dest = new Rectangle(x, y, RaylibDisplay.WorldWidth * scale, RaylibDisplay.WorldHeight * scale);
+        // Where the window puts its world picture (a sharp fit: a whole factor, then a smooth step).
+        var dest = ScreenFit.For(Width, Height, pixelPerfect: false).dest;
         for (int play = 0; play < WarmupPlays + TimedPlays; play++)
         {
             Directory.Delete(dataDir, recursive: true);
