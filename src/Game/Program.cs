@@ -81,6 +81,7 @@ public static class Program
             return 2;
         }
         IDisplay? display = null;
+        RaylibDisplay? window = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
         try
@@ -97,12 +98,15 @@ public static class Program
             }
             if (!options.headless)
             {
-                display = new RaylibDisplay(1024, 512, options.fullscreen);
+                // A recorded or replayed session opens as any first run does: the player's window is theirs.
+                display = window = new RaylibDisplay(DisplaySettings.RememberedWindow(Settings.store),
+                    options.fullscreen || DisplaySettings.fullscreen(Settings.store));
                 WorldRenderer.Install();
+                DisplaySettings.Apply(Settings.store);
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             if (replay is not null) Input.Install(runtime, new ReplayInput(replay));
-            else if (display is not null) Input.Install(runtime, new RaylibInput());
+            else if (display is not null) Input.Install(runtime, new RaylibInput(dataDir), InputBindings.Load(GameSetup.DefaultDataRoot, scratch ?? dataDir));
             if (replay is not null && replay.UnknownActions(a => Input.map.actions.Any(m => m.name == a), options.replay!).FirstOrDefault() is { } unknown)
             {
                 Console.Error.WriteLine($"Gancho: {unknown}");
@@ -118,6 +122,12 @@ public static class Program
             runtime.LoadNow(start);
             var host = new Host(runtime, display);
             host.FrameEnded += _ => stopSignals.Check();
+            // A replay waits for the online services' answers, so they come on the same frames at any speed.
+            if (replay is not null)
+                host.FrameEnded += _ =>
+                {
+                    if (!runtime.completions.WaitForWork(TimeSpan.FromSeconds(30))) Log.Warning("Replay: the online services did not answer within 30 s");
+                };
             host.Run(options.frames ?? replay?.end, options.screenshot);
             if (watch?.Describe() is { } shortOfTheEnd)
             {
@@ -149,6 +159,7 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
             Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
             display?.Dispose();
