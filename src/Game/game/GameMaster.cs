@@ -118,6 +118,8 @@ public sealed class GameMaster : Behaviour
         if (scene == 0) CarregarFase(1 - sceneNumberOffset);
         else if (scene >= 2)
         {
+            Assists.usedThisLevel = false;
+            Assists.ApplySpeed();
             RespawnPlayer();
             // Started straight in a level (--scene, --replay), it sounds as after a load.
             ApplyMusicRule(SceneManager.activeScene.name);
@@ -162,11 +164,13 @@ public sealed class GameMaster : Behaviour
         }
         else if (operation.error is null)
         {
+            Assists.usedThisLevel = false;
             RespawnPlayer();
             player?.Resetar();
             grapple2?.obj.SetActive(true);
             ApplyMusicRule(SceneManager.activeScene.name);
         }
+        Assists.ApplySpeed();
         canvasLoader?.SetActive(false);
     }
 
@@ -181,8 +185,8 @@ public sealed class GameMaster : Behaviour
 
     public static void Pausar(bool pause)
     {
-        Time.timeScale = pause ? 0 : 1;
         isPaused = pause;
+        Time.timeScale = pause ? 0 : Assists.playScale;
     }
 
     public static void QuitGame()

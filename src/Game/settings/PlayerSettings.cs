@@ -18,10 +18,12 @@ public static class PlayerSettings
 
     static SettingsStore store => Settings.store;
 
+    // Pieces tested without a game run have no store: they get the defaults.
+    static int Int(string key, int absent) => Settings.isOpen && store.HasKey(key) ? store.GetInt(key) : absent;
+
     public static int Volume(bool music)
     {
-        var key = music ? MusicVolume : SfxVolume;
-        return store.HasKey(key) ? Math.Clamp(store.GetInt(key), 0, MaxVolume) : MaxVolume;
+        return Math.Clamp(Int(music ? MusicVolume : SfxVolume, MaxVolume), 0, MaxVolume);
     }
 
     public static void SetVolume(bool music, int level)
@@ -30,17 +32,17 @@ public static class PlayerSettings
         AudioManager.ApplyVolumes();
     }
 
-    public static int screenShake => store.HasKey(ScreenShake) ? Math.Clamp(store.GetInt(ScreenShake), 0, 2) : 2;
+    public static int screenShake => Math.Clamp(Int(ScreenShake, 2), 0, 2);
 
     /// What a camera shake's strength is multiplied by.
     public static float shakeFactor => screenShake * 0.5f;
 
-    public static bool reducedFlashes => store.GetInt(ReducedFlashes) == 1;
+    public static bool reducedFlashes => Int(ReducedFlashes, 0) == 1;
 
-    public static bool pauseOnFocusLoss => store.GetInt(PauseOnFocusLoss) == 1;
+    public static bool pauseOnFocusLoss => Int(PauseOnFocusLoss, 0) == 1;
 
     /// The level's frame counter has always shown; the player may hide it.
-    public static bool showFrameCounter => !store.HasKey(ShowFrameCounter) || store.GetInt(ShowFrameCounter) == 1;
+    public static bool showFrameCounter => Int(ShowFrameCounter, 1) == 1;
 
     public static void Set(string key, bool on) => store.SetInt(key, on ? 1 : 0);
 }
