@@ -69,7 +69,12 @@ public sealed class GameMaster : Behaviour
 
     protected override void Created()
     {
-        if (instance is null) instance = this;
+        if (instance is null)
+        {
+            instance = this;
+            obj.AddComponent<LevelTimer>();
+            obj.AddComponent<QuickRestart>();
+        }
         else SceneObject.Destroy(obj);
         obj.MarkSurviveLoads();
         ConfigurarSettings();
@@ -229,6 +234,7 @@ public sealed class GameMaster : Behaviour
         var scene = SceneManager.activeScene;
         ReportAchievements();
         RecordFinish(scene.name);
+        if (scene.name.Contains("Fase")) LevelTimer.instance?.Finish(scene.name);
         int loads = loadsStarted;
         yield return new WaitSeconds(teleportTime);
         if (loads != loadsStarted || SceneManager.activeScene != scene) yield break;

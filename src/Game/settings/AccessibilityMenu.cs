@@ -4,7 +4,7 @@ using Gancho.Platform.UI;
 namespace Gancho.Game;
 
 /// The accessibility page: screen shake off, half or full (an exclusive group), reduced flashes,
-/// and pausing when the window loses the focus. Each stored under its own key, acting at once.
+/// pausing when the window loses the focus, and the level timer. Each stored under its own key, acting at once.
 public sealed class AccessibilityMenu : Gancho.Platform.Scenes.Behaviour
 {
     public Toggle? shakeOff;
@@ -12,6 +12,7 @@ public sealed class AccessibilityMenu : Gancho.Platform.Scenes.Behaviour
     public Toggle? shakeFull;
     public Toggle? reducedFlashesToggle;
     public Toggle? pauseOnFocusToggle;
+    public Toggle? timerToggle;
 
     protected override void Enabled()
     {
@@ -21,6 +22,7 @@ public sealed class AccessibilityMenu : Gancho.Platform.Scenes.Behaviour
         shakeFull?.SetIsOnWithoutNotify(shake == 2);
         reducedFlashesToggle?.SetIsOnWithoutNotify(PlayerSettings.reducedFlashes);
         pauseOnFocusToggle?.SetIsOnWithoutNotify(PlayerSettings.pauseOnFocusLoss);
+        timerToggle?.SetIsOnWithoutNotify(LevelTimer.shown);
     }
 
     public void OnShakeOff(bool on) { if (on) Settings.store.SetInt(PlayerSettings.ScreenShake, 0); }
@@ -30,4 +32,6 @@ public sealed class AccessibilityMenu : Gancho.Platform.Scenes.Behaviour
     public void OnReducedFlashes(bool on) => PlayerSettings.Set(PlayerSettings.ReducedFlashes, on);
 
     public void OnPauseOnFocusLoss(bool on) => PlayerSettings.Set(PlayerSettings.PauseOnFocusLoss, on);
+
+    public void OnTimer(bool on) => PlayerSettings.Set(LevelTimer.ShowTimer, on);
 }
