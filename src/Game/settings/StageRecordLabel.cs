@@ -39,6 +39,7 @@ public sealed class StageRecordLabel : Behaviour
         return LocalisationSystem.GetLocalisedValue("key_record_stage")
             .Replace("{0}", n, StringComparison.Ordinal)
             .Replace("{1}", LevelRecords.Clock(best.frames) + (best.framesAssisted ? mark : ""), StringComparison.Ordinal)
-            .Replace("{2}", best.deaths.ToString(CultureInfo.InvariantCulture) + (best.deathsAssisted ? mark : ""), StringComparison.Ordinal);
+            .Replace("{2}", best.deaths.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            + (best.deathsAssisted ? mark : "");
     }
 }
