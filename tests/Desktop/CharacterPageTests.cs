@@ -15,8 +15,8 @@ public sealed class CharacterPageTests
     static MenuWorld Open(int savedLevel, Action<Platform.Storage.SettingsStore>? seed = null)
     {
         var w = new MenuWorld(savedLevel, seed: seed).Boot();
-        MenuWorld.Object("MenuCanvas/MainMenu").SetActive(true);
-        w.Click("MenuCanvas/MainMenu/Buttons/Character");
+        MenuWorld.Object("MenuCanvas/SettingsPage").SetActive(true);
+        w.Click("MenuCanvas/SettingsPage/Character");
         Assert.True(MenuWorld.Shown(Page));
         return w;
     }
