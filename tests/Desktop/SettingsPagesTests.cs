@@ -144,4 +144,24 @@ public sealed class SettingsPagesTests
             GameMaster.isPaused = false;
         }
     }
+
+    [Fact]
+    public void TheVolumePageWorksWithKeysAlone()
+    {
+        using var w = new MenuWorld().Boot();
+        const string page = "MenuCanvas/SoundPage";
+        MenuWorld.Object("MenuCanvas/SettingsPage").SetActive(true);
+        w.Click("MenuCanvas/SettingsPage/Volume");
+        w.Frames(2);
+        Assert.Same(MenuWorld.Get<Selectable>(page + "/Music/Up"), UiInput.focused);
+        w.Press("Left");
+        Assert.Same(MenuWorld.Get<Selectable>(page + "/Music/Down"), UiInput.focused);
+        w.Press("Submit");
+        w.Press("Down");
+        w.Press("Submit");
+        Assert.Equal((9, 9), (PlayerSettings.Volume(music: true), PlayerSettings.Volume(music: false)));
+        w.Press("Cancel");
+        Assert.False(MenuWorld.Shown(page));
+        Assert.True(MenuWorld.Shown("MenuCanvas/SettingsPage"));
+    }
 }
