@@ -114,4 +114,34 @@ public sealed class AssistTests
         Assert.Equal(today, JumpPeak(assist: false, hold: null), 3);
         Assert.True(tapped < today * 0.7f, $"tap {tapped}, held {held}");
     }
+
+    // The same through the keyboard: the jump key presses the pad's button, whose release lets go.
+    [Fact]
+    public void ATappedJumpKeyGivesAShortHop()
+    {
+        float Peak(int holdFrames)
+        {
+            using var world = Level(s => s.SetInt(Assists.VariableJump, 1));
+            var input = new ScriptedInput();
+            Input.Install(world.runtime, input);
+            try
+            {
+                var p = GameMaster.player!;
+                world.FramesUntil(() => p.collision!.onGround, 120);
+                world.Frames(5);
+                float start = p.obj.position.Y, peak = start;
+                input.Hold("Jump");
+                for (int f = 0; f < 90; f++)
+                {
+                    if (f == holdFrames) input.Release("Jump");
+                    world.Frames(1);
+                    peak = MathF.Max(peak, p.obj.position.Y);
+                }
+                return peak - start;
+            }
+            finally { Input.Uninstall(); }
+        }
+        float tap = Peak(3), held = Peak(60);
+        Assert.True(tap < held * 0.7f, $"tap {tap}, held {held}");
+    }
 }
