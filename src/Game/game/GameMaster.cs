@@ -107,6 +107,8 @@ public sealed class GameMaster : Behaviour
         }
         deaths = store.GetInt(SettingsKeys.Deaths, 0);
         characterSkin = store.GetString(SettingsKeys.CharacterSkin, "");
+        // After a wipe the running channels return to full volume too.
+        AudioManager.ApplyVolumes();
     }
 
     /// The stored language; a stored name that is no language falls back to the device rule.
