@@ -47,7 +47,8 @@ public sealed class LevelCompleteCard : IScreenOverlay
 
     public void DrawOverlay(UiPainter painter, int windowWidth, int windowHeight)
     {
-        if (framesLeft <= 0) return;
+        // The pause panel has the screen to itself.
+        if (framesLeft <= 0 || GameMaster.isPaused) return;
         float scale = MathF.Max(1, windowHeight / 512f);
         float w = 520 * scale, h = 100 * scale;
         var box = new ScreenRect((windowWidth - w) / 2, windowHeight - h - 80 * scale, w, h);
