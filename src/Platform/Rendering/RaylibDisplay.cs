@@ -128,6 +128,8 @@ public sealed class RaylibDisplay : IDisplay
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
+    public bool isFocused => Raylib.IsWindowFocused();
+
     public float frameTime => Raylib.GetFrameTime();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps);
