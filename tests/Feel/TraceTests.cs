@@ -1,0 +1,51 @@
+using Gancho.Tests.Process;
+using Xunit;
+
+namespace Gancho.Tests.Feel;
+
+/// The look of the game must not touch its play: each shipped level replay, run by the real
+/// executable, writes the same trace, byte for byte, as the one kept in tests/Feel/traces from
+/// before the animation, effects and camera easing were added. In a window too, where the draw
+/// phase runs.
+public sealed class TraceTests
+{
+    static string Kept(string level)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var path = Path.Combine(d.FullName, "tests", "Feel", "traces", level + ".trace");
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException($"no kept trace for {level} above {AppContext.BaseDirectory}");
+    }
+
+    static void Compare(string level, bool window)
+    {
+        var replay = Path.Combine(AppContext.BaseDirectory, "data", "replays", level + ".replay");
+        var trace = Path.Combine(Directory.CreateTempSubdirectory("gancho-trace-").FullName, level + ".trace");
+        var args = window ? new[] { "--replay", replay, "--trace", trace } : new[] { "--headless", "--replay", replay, "--trace", trace };
+        var (code, output) = GameProcess.Run(args);
+        Assert.True(code == 0, $"{level}: exit {code}\n{output}");
+        var expected = File.ReadAllLines(Kept(level));
+        var actual = File.ReadAllLines(trace);
+        for (int i = 0; i < Math.Min(expected.Length, actual.Length); i++)
+            Assert.True(expected[i] == actual[i], $"{level} ({(window ? "window" : "headless")}) differs at line {i + 1}:\n kept: {expected[i]}\n  now: {actual[i]}");
+        Assert.Equal(expected.Length, actual.Length);
+    }
+
+    [Theory]
+    [InlineData("Fase1")]
+    [InlineData("Fase2")]
+    [InlineData("Fase3")]
+    public void EveryLevelReplayTracesAsBeforeHeadless(string level) => Compare(level, window: false);
+
+    [SkippableTheory]
+    [InlineData("Fase1")]
+    [InlineData("Fase2")]
+    [InlineData("Fase3")]
+    public void EveryLevelReplayTracesAsBeforeInAWindow(string level)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        Compare(level, window: true);
+    }
+}
