@@ -22,7 +22,7 @@ public sealed class CinemaCamera : Behaviour
     /// A new shake replaces a running one.
     public void Shake(float intensity, float time)
     {
-        if (cinemaCamera is { } rig) rig.amplitudeGain = intensity;
+        if (cinemaCamera is { } rig) rig.amplitudeGain = SettingsKeys.screenShakeOn ? intensity : 0;
         shakeTimerTotal = time;
         startingIntensity = intensity;
         shakeTimer = time;
@@ -37,7 +37,7 @@ public sealed class CinemaCamera : Behaviour
         {
             shakeTimer -= Time.deltaTime;
             float t = Math.Clamp(1 - shakeTimer / shakeTimerTotal, 0f, 1f);
-            rig.amplitudeGain = startingIntensity + (0 - startingIntensity) * t;
+            rig.amplitudeGain = SettingsKeys.screenShakeOn ? startingIntensity + (0 - startingIntensity) * t : 0;
         }
     }
 }

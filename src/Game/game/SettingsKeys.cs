@@ -11,6 +11,11 @@ public static class SettingsKeys
     public const string MutedMusic = "mutedMusic";
     public const string MutedSFX = "mutedSFX";
     public const string SkipRepeatedTip = "skipRepeatedTip";
+    /// 1 (or absent): the camera shakes; 0: it never does.
+    public const string ScreenShake = "ScreenShake";
+
+    /// Whether the picture may shake, read each time so a change in the settings menu holds at once.
+    public static bool screenShakeOn => !Platform.Storage.Settings.isOpen || Platform.Storage.Settings.store.GetInt(ScreenShake, 1) != 0;
 
     /// Pending achievement of a level: "achievementFase5" ... "achievementFase30".
     public static string Achievement(int level) => "achievementFase" + level;

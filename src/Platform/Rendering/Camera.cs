@@ -49,6 +49,21 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// Added to the position only where the view is drawn, so a picture can ease after a
+    /// camera that jumps while everything that reads the camera sees the jump.
+    public Vector2 drawOffset;
+
+    /// The centre the view is drawn around, pixel-snapped.
+    public Vector2 drawnCenter
+    {
+        get
+        {
+            var p = obj.position;
+            float ppu = pixelsPerUnit;
+            return new Vector2(MathF.Round((p.X + drawOffset.X) * ppu) / ppu, MathF.Round((p.Y + drawOffset.Y) * ppu) / ppu);
+        }
+    }
+
     /// Half extents of the view in world units.
     public Vector2 halfSize => new(orthographicSize * aspect, orthographicSize);
 

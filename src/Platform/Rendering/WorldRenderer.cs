@@ -64,15 +64,13 @@ public static class WorldRenderer
     }
 
     static void SetView(Camera cam, int width, int height) =>
-        painter.SetView(cam.snappedCenter, height / (2 * cam.orthographicSize), width, height);
+        painter.SetView(cam.drawnCenter, height / (2 * cam.orthographicSize), width, height);
 
     static void DrawView(Camera cam, RenderTexture2D? lightMap)
     {
         Raylib.ClearBackground(UiPainter.ToColor(cam.backgroundColor));
         SetView(cam, cam.pixelWidth, cam.pixelHeight);
-        foreach (var d in drawables)
-            if (!d.isDestroyed) Runtime.Call(d, static x => ((WorldDrawable)x).DrawWorld(painter), "DrawWorld");
-        painter.EndMaterial();
+        Draw(emissive: false);
         if (lightMap is { } map)
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
@@ -80,6 +78,14 @@ public static class WorldRenderer
                 new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
+        Draw(emissive: true);
+    }
+
+    static void Draw(bool emissive)
+    {
+        foreach (var d in drawables)
+            if (!d.isDestroyed && d.emissive == emissive) Runtime.Call(d, static x => ((WorldDrawable)x).DrawWorld(painter), "DrawWorld");
+        painter.EndMaterial();
     }
 
     static RenderTexture2D DrawLightMap(Camera cam, int width, int height)
