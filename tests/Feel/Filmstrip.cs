@@ -33,7 +33,8 @@ sealed class Filmstrip : IDisposable
         var image = Raylib.LoadImage(scratch);
         if (centre is { } c && Camera.main is { } cam)
         {
-            var v = cam.WorldToViewport(c);
+            // Where the picture is drawn, which may be sliding after the camera.
+            var v = (c - cam.drawnCenter) / (2 * cam.halfSize) + new Vector2(0.5f);
             var (x, y, scale) = RaylibDisplay.WorldPlacement(Width, Height);
             float px = x + v.X * RaylibDisplay.WorldWidth * scale, py = y + (1 - v.Y) * RaylibDisplay.WorldHeight * scale;
             float hw = halfUnits.X * Scale, hh = halfUnits.Y * Scale;

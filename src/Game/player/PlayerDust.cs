@@ -38,6 +38,14 @@ public sealed class PlayerDust : WorldDrawable
         float dt = Time.deltaTime;
         Age(dt);
         var p = GameMaster.player;
+        var scene = SceneManager.activeScene.name;
+        if (scene != lastScene)
+        {
+            // A new level starts clean: nothing of the last one's dust or beam.
+            motes.Clear();
+            beam = 0;
+            lastScene = scene;
+        }
         if (p is null || !p.obj.activeInHierarchy) return;
         var feet = new Vector2(p.obj.position.X, p.obj.position.Y - 0.5f);
         bool grounded = p.collision is { onGround: true };
@@ -61,7 +69,7 @@ public sealed class PlayerDust : WorldDrawable
         wasGrounded = grounded;
         wasJumping = p.isJumping;
 
-        beam = exiting ? MathF.Min(1, beam + dt * 3) : MathF.Max(0, beam - dt * 4);
+        beam = exiting ? MathF.Min(1, beam + dt * 3) : 0;
         if (exiting && motes.Count < 64)
             for (int i = 0; i < 2; i++)
                 motes.Add(new Mote
@@ -72,10 +80,11 @@ public sealed class PlayerDust : WorldDrawable
                     size = 1,
                     spark = true,
                 });
-        beamAt = feet;
+        if (exiting) beamAt = feet;
     }
 
     Vector2 beamAt;
+    string? lastScene;
 
     void Age(float dt)
     {
