@@ -229,6 +229,10 @@ public sealed class WorldPainter
         radii[0] = 0;
         for (int i = 0; i <= bands; i++) radii[i + 1] = inner + (outer - inner) * i / bands;
         bool stepped = light.falloffSteps > 0;
+        // Where solid ground stops the light, per fan direction (the last repeats the first).
+        Span<float> reach = stackalloc float[segments + 1];
+        LightOcclusion.Reach(light, outer / ppu, reach[..segments]);
+        reach[segments] = reach[0];
         Rlgl.CheckRenderBatchLimit(segments * 6 * (bands + 1));
         Rlgl.Begin(DrawMode.Triangles);
         for (int ring = 0; ring < bands + 1; ring++)
@@ -241,13 +245,16 @@ public sealed class WorldPainter
             for (int k = 0; k < segments; k++)
             {
                 float a0 = MathF.Tau * k / segments, a1 = MathF.Tau * (k + 1) / segments;
-                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-                if (r0 <= 0) Triangle(centre, centre + d0 * r1, centre + d1 * r1, c0, c1, c1);
+                // Screen y runs down, so the fan turns the other way round from the world's angles.
+                var d0 = new Vector2(MathF.Cos(a0), -MathF.Sin(a0));
+                var d1 = new Vector2(MathF.Cos(a1), -MathF.Sin(a1));
+                float e0 = reach[k] * ppu, e1 = reach[k + 1] * ppu;
+                if (r0 >= e0 && r0 >= e1) continue;
+                if (r0 <= 0) Triangle(centre, centre + d0 * MathF.Min(r1, e0), centre + d1 * MathF.Min(r1, e1), c0, c1, c1);
                 else
                 {
-                    Triangle(centre + d0 * r0, centre + d0 * r1, centre + d1 * r1, c0, c1, c1);
-                    Triangle(centre + d0 * r0, centre + d1 * r1, centre + d1 * r0, c0, c1, c0);
+                    Triangle(centre + d0 * MathF.Min(r0, e0), centre + d0 * MathF.Min(r1, e0), centre + d1 * MathF.Min(r1, e1), c0, c1, c1);
+                    Triangle(centre + d0 * MathF.Min(r0, e0), centre + d1 * MathF.Min(r1, e1), centre + d1 * MathF.Min(r0, e1), c0, c1, c0);
                 }
             }
         }
