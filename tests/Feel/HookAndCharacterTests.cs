@@ -55,6 +55,23 @@ public sealed class HookAndCharacterTests : IDisposable
     }
 
     [Fact]
+    public void AMissFlashesOutToTheHooksOwnReachAndIsGoneInHalfASecond()
+    {
+        var fov = SceneObject.Instantiate(Template.Load("templates/FieldOfView.json"), Vector3.Zero).GetComponent<FieldOfView>()!;
+        var p = Airborne();
+        p.fov = fov;
+        world.Frames(1);
+        p.GrappleButton();
+        Assert.False(p.isGrappled);
+        var mesh = fov.mesh!;
+        float reach = p.grapple!.alcance;
+        Assert.Equal(reach, Vector3.Distance(mesh.vertices[0], mesh.vertices[1]), 3);
+        Assert.True(fov.mat!.color.W < 0.3f, $"the flash starts at {fov.mat.color.W}");
+        world.Frames(30);
+        Assert.True(fov.mat.color.W <= 0, $"the flash still shows at {fov.mat.color.W}");
+    }
+
+    [Fact]
     public void APressOnTheGroundShowsTheRefusedCueAndFiresNothing()
     {
         world.Tiles(new Vector2(-10, -1), "####################");
