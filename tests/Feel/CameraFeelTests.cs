@@ -85,3 +85,22 @@ public sealed class CameraFeelTests
         Assert.True(amplitude == 0 ? rig.amplitudeGain == 0 : rig.amplitudeGain is > 0 and < 4);
     }
 }
+
+/// Every level's camera carries the easing: a block camera its sliding picture, a follow rig its
+/// look-ahead, so a new level gets the same feel or fails here.
+public sealed class LevelCameraTests
+{
+    [Theory]
+    [MemberData(nameof(Levels.LevelReplayTests.Levels), MemberType = typeof(Levels.LevelReplayTests))]
+    public void EveryLevelsCameraEases(string level)
+    {
+        using var world = new GameWorld();
+        world.Load(level);
+        world.Frames(1);
+        foreach (var b in Runtime.current.behaviours)
+        {
+            if (b is CameraEmBlocos blocks) Assert.True(blocks.GetComponent<BlockCameraEase>() is not null, $"{level}: {b.obj.path} has no BlockCameraEase");
+            if (b is CameraRig rig) Assert.True(rig.GetComponent<FollowLookAhead>() is not null, $"{level}: {b.obj.path} has no FollowLookAhead");
+        }
+    }
+}
