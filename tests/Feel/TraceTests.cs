@@ -6,17 +6,28 @@ namespace Gancho.Tests.Feel;
 /// The look of the game must not touch its play: each shipped level replay, run by the real
 /// executable, writes the same trace, byte for byte, as the one kept in tests/Feel/traces from
 /// before the animation, effects and camera easing were added. In a window too, where the draw
-/// phase runs.
+/// phase runs. A change meant to alter play keeps new traces: `--headless --replay
+/// data/replays/X.replay --trace tests/Feel/traces/X.trace`.
 public sealed class TraceTests
 {
-    static string Kept(string level)
+    static string KeptFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var path = Path.Combine(d.FullName, "tests", "Feel", "traces", level + ".trace");
-            if (File.Exists(path)) return path;
+            var path = Path.Combine(d.FullName, "tests", "Feel", "traces");
+            if (Directory.Exists(path)) return path;
         }
-        throw new FileNotFoundException($"no kept trace for {level} above {AppContext.BaseDirectory}");
+        throw new DirectoryNotFoundException($"no tests/Feel/traces above {AppContext.BaseDirectory}");
+    }
+
+    static string Kept(string level) => Path.Combine(KeptFolder(), level + ".trace");
+
+    /// Every level whose trace was kept.
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(KeptFolder(), "*.trace").Order()) data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
     }
 
     static void Compare(string level, bool window)
@@ -29,20 +40,16 @@ public sealed class TraceTests
         var expected = File.ReadAllLines(Kept(level));
         var actual = File.ReadAllLines(trace);
         for (int i = 0; i < Math.Min(expected.Length, actual.Length); i++)
-            Assert.True(expected[i] == actual[i], $"{level} ({(window ? "window" : "headless")}) differs at line {i + 1}:\n kept: {expected[i]}\n  now: {actual[i]}");
+            Assert.True(expected[i] == actual[i], $"{level} ({(window ? "window" : "headless")}) differs at line {i + 1} from the trace kept before:\n kept: {expected[i]}\n  now: {actual[i]}");
         Assert.Equal(expected.Length, actual.Length);
     }
 
     [Theory]
-    [InlineData("Fase1")]
-    [InlineData("Fase2")]
-    [InlineData("Fase3")]
+    [MemberData(nameof(Levels))]
     public void EveryLevelReplayTracesAsBeforeHeadless(string level) => Compare(level, window: false);
 
     [SkippableTheory]
-    [InlineData("Fase1")]
-    [InlineData("Fase2")]
-    [InlineData("Fase3")]
+    [MemberData(nameof(Levels))]
     public void EveryLevelReplayTracesAsBeforeInAWindow(string level)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
