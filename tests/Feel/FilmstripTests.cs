@@ -171,4 +171,36 @@ public sealed class FilmstripTests
         Assert.True(steps.Count(s => s > 0.01f) >= 6, "the slide took fewer than six frames");
         Assert.Equal(logical, settledAt);
     }
+
+    [SkippableFact]
+    public void HookCues()
+    {
+        NeedDisplay();
+        using var world = new GameWorld();
+        world.Load("Fase2");
+        world.Frames(30);
+        var p = GameMaster.player!;
+        using var film = new Filmstrip();
+        // On the ground a press cannot fire: a small grey puff at the hand.
+        p.GrappleButton();
+        for (int f = 0; f < 12; f++)
+        {
+            world.runtime.RunFrame(1 / 60f);
+            if (f % 3 == 0) film.Capture(world.runtime, Player(), Around, enlarge: 3);
+        }
+        // In the air with no pivot in reach: the flash out to the hook's reach, fading fast.
+        p.rb!.gravityScale = 0;
+        p.rb.velocity = Vector2.Zero;
+        p.obj.position += new Vector3(0, 2.5f, 0);
+        world.Frames(2);
+        Assert.False(p.collision!.onGround);
+        p.GrappleButton();
+        Assert.False(p.isGrappled);
+        for (int f = 0; f < 24; f++)
+        {
+            world.runtime.RunFrame(1 / 60f);
+            if (f % 4 == 0) film.Capture(world.runtime, Player(), new Vector2(7, 7), enlarge: 1);
+        }
+        film.Save(Path.Combine(ShotDir, "hook-cues.png"), perRow: 5);
+    }
 }
