@@ -18,8 +18,6 @@ public sealed class FollowLookAhead : Behaviour
     Vector2 baseOffset;
     float lead;
 
-    public float currentLead => lead;
-
     protected override void FirstTick()
     {
         rig ??= GetComponent<CameraRig>();

@@ -31,7 +31,6 @@ public sealed class PlayerDust : WorldDrawable
     float runClock, airTime, beam;
     bool wasGrounded = true, wasJumping;
 
-    public int moteCount => motes.Count;
 
     protected override void LateTick()
     {
