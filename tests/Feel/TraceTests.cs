@@ -33,8 +33,11 @@ public sealed class TraceTests
     static void Compare(string level, bool window)
     {
         var replay = Path.Combine(AppContext.BaseDirectory, "data", "replays", level + ".replay");
-        var trace = Path.Combine(Directory.CreateTempSubdirectory("gancho-trace-").FullName, level + ".trace");
-        var args = window ? new[] { "--replay", replay, "--trace", trace } : new[] { "--headless", "--replay", replay, "--trace", trace };
+        var dir = Directory.CreateTempSubdirectory("gancho-trace-").FullName;
+        var trace = Path.Combine(dir, level + ".trace");
+        // A folder of its own: the game holds a lock on its data folder while it runs.
+        var common = new[] { "--data-dir", dir, "--replay", replay, "--trace", trace };
+        var args = window ? common : ["--headless", .. common];
         var (code, output) = GameProcess.Run(args);
         Assert.True(code == 0, $"{level}: exit {code}\n{output}");
         var expected = File.ReadAllLines(Kept(level));
@@ -42,6 +45,7 @@ public sealed class TraceTests
         for (int i = 0; i < Math.Min(expected.Length, actual.Length); i++)
             Assert.True(expected[i] == actual[i], $"{level} ({(window ? "window" : "headless")}) differs at line {i + 1} from the trace kept before:\n kept: {expected[i]}\n  now: {actual[i]}");
         Assert.Equal(expected.Length, actual.Length);
+        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
