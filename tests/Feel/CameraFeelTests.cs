@@ -49,6 +49,30 @@ public sealed class CameraFeelTests
         Assert.Equal(end, drawn[^1]);
     }
 
+    [Fact]
+    public void AfterARespawnThePictureCutsToTheCharactersScreen()
+    {
+        using var w = new PlayerWorld();
+        w.Tiles(new Vector2(-60, -1), new string('#', 120));
+        w.Spawn(new Vector2(0, 0));
+        w.Start();
+        var o = new SceneObject("Camera");
+        var cam = o.AddComponent<Camera>();
+        o.AddComponent(new CameraEmBlocos { player = w.player.obj });
+        o.AddComponent(new BlockCameraEase());
+        w.Settle();
+        w.player.morreu = true;
+        w.Frames(1);
+        w.player.obj.position = new Vector3(-41, 0, 0);
+        w.player.morreu = false;
+        for (int f = 0; f < 6; f++)
+        {
+            w.Frames(1);
+            Assert.Equal(cam.snappedCenter, cam.drawnCenter);
+        }
+        Assert.Equal(-48f, cam.obj.position.X);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(-1)]

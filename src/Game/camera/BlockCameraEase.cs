@@ -7,10 +7,17 @@ namespace Gancho.Game;
 /// Beside a screen-block camera: the camera itself still jumps a whole screen at once, and
 /// everything that reads it sees the jump, but the picture slides there over slideTime. A jump
 /// during a slide carries on from where the picture is, so the view never cuts twice in a row.
+/// Right after a respawn it cuts instead: the character has just reappeared, perhaps screens
+/// away, and a sweep across the level would only hide it.
 public sealed class BlockCameraEase : Behaviour
 {
     public float slideTime = 0.3f;
+    /// Seconds after a respawn during which the picture follows the camera without sliding.
+    public float cutAfterRespawn = 0.2f;
     public Camera? view;
+
+    bool wasDead;
+    float cutting;
 
     Vector3 last;
     bool started;
@@ -25,6 +32,16 @@ public sealed class BlockCameraEase : Behaviour
         var cam = view.Live();
         if (cam is null) return;
         var here = obj.position;
+        bool dead = GameMaster.player is { morreu: true };
+        if (wasDead && !dead) cutting = cutAfterRespawn;
+        wasDead = dead;
+        if (cutting > 0)
+        {
+            cutting -= Time.deltaTime;
+            (last, from, t) = (here, Vector2.Zero, 1);
+            cam.drawOffset = Vector2.Zero;
+            return;
+        }
         if (!started)
         {
             (last, started) = (here, true);
