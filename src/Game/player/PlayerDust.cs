@@ -26,7 +26,7 @@ public sealed class PlayerDust : WorldDrawable
         public bool spark;
     }
 
-    readonly List<Mote> motes = new();
+    readonly List<Mote> motes = new(96);
     uint seed = 0x9E3779B9u;
     float runClock, airTime, beam;
     bool wasGrounded = true, wasJumping;
