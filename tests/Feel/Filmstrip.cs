@@ -35,8 +35,8 @@ sealed class Filmstrip : IDisposable
         {
             // Where the picture is drawn, which may be sliding after the camera.
             var v = (c - cam.drawnCenter) / (2 * cam.halfSize) + new Vector2(0.5f);
-            var (x, y, scale) = RaylibDisplay.WorldPlacement(Width, Height);
-            float px = x + v.X * RaylibDisplay.WorldWidth * scale, py = y + (1 - v.Y) * RaylibDisplay.WorldHeight * scale;
+            var d = RaylibDisplay.Fit(Width, Height).dest;
+            float px = d.X + v.X * d.Width, py = d.Y + (1 - v.Y) * d.Height;
             float hw = halfUnits.X * Scale, hh = halfUnits.Y * Scale;
             var rect = new Rectangle(Math.Clamp(px - hw, 0, Width - 2 * hw), Math.Clamp(py - hh, 0, Height - 2 * hh), 2 * hw, 2 * hh);
             Raylib.ImageCrop(ref image, rect);

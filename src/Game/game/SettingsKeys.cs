@@ -17,6 +17,16 @@ public static class SettingsKeys
     /// Whether the picture may shake, read each time so a change in the settings menu holds at once.
     public static bool screenShakeOn => !Platform.Storage.Settings.isOpen || Platform.Storage.Settings.store.GetInt(ScreenShake, 1) != 0;
 
+    // The desktop window and its picture.
+    public const string WindowX = "windowX";
+    public const string WindowY = "windowY";
+    public const string WindowWidth = "windowWidth";
+    public const string WindowHeight = "windowHeight";
+    public const string Fullscreen = "fullscreen";
+    public const string PixelPerfect = "pixelPerfect";
+    /// 1: the on-screen pad stays shown even while the keyboard or a gamepad is used.
+    public const string TouchControls = "touchControls";
+
     /// Pending achievement of a level: "achievementFase5" ... "achievementFase30".
     public static string Achievement(int level) => "achievementFase" + level;
 
