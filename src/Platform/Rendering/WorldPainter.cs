@@ -85,6 +85,29 @@ public sealed class WorldPainter
         return true;
     }
 
+    // ---- baked pictures ----
+
+    /// Baked pictures hold premultiplied colour; they are drawn between these two.
+    internal void BeginPremultiplied()
+    {
+        EndMaterial();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    internal void EndPremultiplied() => Raylib.EndBlendMode();
+
+    /// A render texture's picture with its top-left corner at a world point, on a whole pixel.
+    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
+    {
+        var p = ToPixel(topLeft);
+        p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+        float w = size.X * ppu, h = size.Y * ppu;
+        if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
+        var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(p.X, p.Y, w, h), Vector2.Zero, 0, colour);
+    }
+
     // ---- shapes ----
 
     /// A sprite whose pivot sits at <paramref name="position"/>. Mirroring flips it about the
@@ -209,55 +232,71 @@ public sealed class WorldPainter
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// A light's disc for the light map: full colour to the inner radius, then rings of
-    /// falling strength out to the outer radius.
-    internal void DrawLight(Light2D light)
+    /// Where a light's picture lands in the current target: its top-left corner on a whole
+    /// pixel; null when it lights nothing there.
+    internal (int x, int y)? LightPlace(Light2D light)
     {
+        if (light.intensity <= 0 || MathF.Max(light.innerRadius, light.outerRadius) <= 0) return null;
         var pos = light.obj.position;
         var centre = ToPixel(new Vector2(pos.X, pos.Y));
-        float inner = MathF.Max(0, light.innerRadius) * ppu, outer = MathF.Max(light.innerRadius, light.outerRadius) * ppu;
-        if (outer <= 0 || light.intensity <= 0) return;
-        int segments = Math.Clamp((int)(outer * 0.8f), 16, 96);
-        Color At(float radiusPx)
+        float half = LightPictures.Size(light, ppu) / 2f;
+        int x = (int)MathF.Round(centre.X - half), y = (int)MathF.Round(centre.Y - half);
+        if (x + 2 * half < 0 || y + 2 * half < 0 || x > targetWidth || y > targetHeight) return null;
+        return (x, y);
+    }
+
+    /// A light's disc for the light map at a place from <see cref="LightPlace"/>: full colour to
+    /// the inner radius, then falling strength out to the outer radius.
+    internal void DrawLight(Light2D light, int x, int y)
+    {
+        var picture = LightPictures.For(light, ppu);
+        if (light.occluders.value != 0)
         {
-            var k = light.StrengthAt(radiusPx / ppu);
-            return UiPainter.ToColor(new Vector4(light.color.X * k, light.color.Y * k, light.color.Z * k, 1));
+            DrawOccluded(light, picture, x, y);
+            return;
         }
-        // Radii of the rings: the inner disc, then one band per step (or 8 bands when smooth).
-        int bands = light.falloffSteps > 0 ? light.falloffSteps : 8;
-        Span<float> radii = stackalloc float[bands + 2];
-        radii[0] = 0;
-        for (int i = 0; i <= bands; i++) radii[i + 1] = inner + (outer - inner) * i / bands;
-        bool stepped = light.falloffSteps > 0;
-        // Where solid ground stops the light, per fan direction (the last repeats the first).
+        Raylib.DrawTexturePro(Gpu.Texture(picture), new Rectangle(0, 0, picture.width, picture.height),
+            new Rectangle(x, y, picture.width, picture.height), Vector2.Zero, 0, Color.White);
+    }
+
+    /// The light's picture through a fan cut where solid ground stops each of its directions.
+    void DrawOccluded(Light2D light, Sprite picture, int x, int y)
+    {
+        float outer = MathF.Max(light.innerRadius, light.outerRadius);
+        int segments = Math.Clamp((int)(outer * ppu * 0.8f), 16, 96);
         Span<float> reach = stackalloc float[segments + 1];
-        LightOcclusion.Reach(light, outer / ppu, reach[..segments]);
+        LightOcclusion.Reach(light, outer, reach[..segments]);
         reach[segments] = reach[0];
-        Rlgl.CheckRenderBatchLimit(segments * 6 * (bands + 1));
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int ring = 0; ring < bands + 1; ring++)
+        // A free direction reaches past the disc's edge so the fan's chords never cut it.
+        float free = outer * ppu / MathF.Cos(MathF.PI / segments) + 1;
+        var centre = new Vector2(x + picture.width / 2f, y + picture.height / 2f);
+        Span<Vector2> rim = stackalloc Vector2[segments + 1];
+        for (int k = 0; k <= segments; k++)
         {
-            float r0 = radii[ring], r1 = radii[ring + 1];
-            if (r1 <= r0) continue;
-            // A stepped band is flat at the strength just inside its outer edge.
-            var c0 = stepped ? At(r1 - 0.01f) : At(r0);
-            var c1 = stepped ? c0 : At(r1);
-            for (int k = 0; k < segments; k++)
-            {
-                float a0 = MathF.Tau * k / segments, a1 = MathF.Tau * (k + 1) / segments;
-                // Screen y runs down, so the fan turns the other way round from the world's angles.
-                var d0 = new Vector2(MathF.Cos(a0), -MathF.Sin(a0));
-                var d1 = new Vector2(MathF.Cos(a1), -MathF.Sin(a1));
-                float e0 = reach[k] * ppu, e1 = reach[k + 1] * ppu;
-                if (r0 >= e0 && r0 >= e1) continue;
-                if (r0 <= 0) Triangle(centre, centre + d0 * MathF.Min(r1, e0), centre + d1 * MathF.Min(r1, e1), c0, c1, c1);
-                else
-                {
-                    Triangle(centre + d0 * MathF.Min(r0, e0), centre + d0 * MathF.Min(r1, e0), centre + d1 * MathF.Min(r1, e1), c0, c1, c1);
-                    Triangle(centre + d0 * MathF.Min(r0, e0), centre + d1 * MathF.Min(r1, e1), centre + d1 * MathF.Min(r0, e1), c0, c1, c0);
-                }
-            }
+            float a = MathF.Tau * k / segments, r = reach[k] >= outer ? free : reach[k] * ppu;
+            // Screen y runs down, so the fan turns the other way round from the world's angles.
+            rim[k] = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * r;
+        }
+        Rlgl.CheckRenderBatchLimit(3 * segments);
+        Rlgl.SetTexture(Gpu.Texture(picture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int k = 0; k < segments; k++)
+        {
+            var (b, c) = (rim[k], rim[k + 1]);
+            // The winding raylib keeps, as Triangle does.
+            if ((b.X - centre.X) * (c.Y - centre.Y) - (b.Y - centre.Y) * (c.X - centre.X) > 0) (b, c) = (c, b);
+            Corner(centre, picture, x, y);
+            Corner(b, picture, x, y);
+            Corner(c, picture, x, y);
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector2 p, Sprite picture, int x, int y)
+    {
+        Rlgl.TexCoord2f((p.X - x) / picture.width, (p.Y - y) / picture.height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }
