@@ -106,13 +106,13 @@ public sealed class FilmstripTests
         NeedDisplay();
         var alphas = new List<float>();
         bool stretched = false;
-        Along("Fase1", 1024, 1100, 1, (w, film, f) =>
+        Along("Fase1", 992, 1068, 1, (w, film, f) =>
         {
             var fade = SceneObject.FindFirst<ExitFade>()!;
             alphas.Add(fade.alpha);
             if (GameMaster.player is { isTeleporting: true, morreu: false }) stretched |= Animator().drawnScale.Y > 1.4f;
             if (f % 4 == 0) film.Capture(w.runtime, Player(), new Vector2(3, 3));
-            if (f == 1100) film.Save(Path.Combine(ShotDir, "teleport-out.png"));
+            if (f == 1068) film.Save(Path.Combine(ShotDir, "teleport-out.png"));
         });
         Assert.True(stretched, "the character was not drawn up into the beam");
         // Black by the load, then clear again on the next level.
