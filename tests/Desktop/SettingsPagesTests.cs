@@ -105,8 +105,8 @@ public sealed class SettingsPagesTests
     }
 
     [Theory]
-    [InlineData(false, 100 / 255f)]
-    [InlineData(true, 100 / 255f / 3)]
+    [InlineData(false, 0.24f)]        // the level's flash starts at 0.24
+    [InlineData(true, 0.24f / 3)]
     public void ReducedFlashesDimTheGrappleMissFlash(bool reduced, float alpha)
     {
         using var world = new GameWorld(seedSettings: s => { s.SetInt("FirstPlay", 0); s.SetInt(PlayerSettings.ReducedFlashes, reduced ? 1 : 0); });

@@ -21,6 +21,7 @@ public sealed class FlashAndWallTests : IDisposable
         flash.rayCount = rayCount;
         flash.fov = fov;
         flash.viewDistance = viewDistance;
+        flash.reachOfHook = false;
         h.Frames(1);
         return flash;
     }
@@ -46,22 +47,22 @@ public sealed class FlashAndWallTests : IDisposable
         Assert.Equal(1f, mesh.vertices[2].Z);
         Assert.Equal(new[] { 0, 1, 2 }, mesh.triangles);
         Assert.Equal(new Vector2[3], mesh.uv);
-        Assert.Equal(100 / 255f, flash.mat!.color.W, 6);
+        Assert.Equal(flash.flashAlpha, flash.mat!.color.W, 6);
         Assert.Same(flash.mat, flash.GetComponent<MeshRenderer>()!.material);
     }
 
     [Fact]
-    public void TheFlashFadesInAboutOnePointThreeSecondsAndANewOneStartsAtFullStrength()
+    public void TheFlashFadesAtItsRateAndANewOneStartsAtFullStrength()
     {
         var flash = Flash(rayCount: 4, fov: 360, viewDistance: 2);
         Assert.Equal(0f, flash.mat!.color.W);
         flash.FlashView(Vector3.Zero);
-        h.Frames(32, Dt);
-        Assert.Equal(100 / 255f - 0.3f * 0.5f, flash.mat.color.W, 4);
+        h.Frames(16, Dt);
+        Assert.Equal(flash.flashAlpha - flash.fadePerSecond * 0.25f, flash.mat.color.W, 4);
         Assert.Equal(new Vector4(1, 0, 0, flash.mat.color.W), flash.mat.color);
 
         flash.FlashView(new Vector3(5, 5, 0));
-        Assert.Equal(100 / 255f, flash.mat.color.W, 6);
+        Assert.Equal(flash.flashAlpha, flash.mat.color.W, 6);
         Assert.Equal(new Vector3(5, 5, 0), flash.mesh!.vertices[0]);
         Assert.Equal(new Vector3(7, 5, 0), flash.mesh.vertices[1]);
         Assert.Equal(flash.mesh.vertices[1].X, flash.mesh.vertices[5].X, 4);

@@ -214,12 +214,12 @@ public sealed class WindowRenderTests
             var (gx, gy) = At(20 + 4.5f / 16, -14 - 2.5f / 16);
             AssertColour("#6E4636", Pixel(plain, gx, gy));                       // ground fill, a plain dirt pixel
             var (hx, hy) = At(6 + 4.5f / 16, -12 - 6.5f / 16);
-            AssertColour("#7A4A30", Pixel(plain, hx, hy));                      // hair: frame pixel (4, 6)
+            AssertColour("#C0703A", Pixel(plain, hx, hy));                      // hair: frame pixel (4, 6)
             var (mx, my) = At(9 - 4.5f / 16, -12 - 6.5f / 16);
-            AssertColour("#7A4A30", Pixel(plain, mx, my));                      // the mirrored frame's, from its right
+            AssertColour("#C0703A", Pixel(plain, mx, my));                      // the mirrored frame's, from its right
             Assert.True(Pixel(lit, 700, 200).B < Pixel(plain, 700, 200).B);       // ambient darkens the sky
             // The low camera shows 8 × 4 units around the hero over the whole window: 128 window pixels per unit.
-            AssertColour("#7A4A30", Pixel(zoomed, 512 - 64 + 4 * 8 + 4, 256 - 64 + 6 * 8 + 4));
+            AssertColour("#C0703A", Pixel(zoomed, 512 - 64 + 4 * 8 + 4, 256 - 64 + 6 * 8 + 4));
 
             using var picture = new Picture(shaded);
             var sky = picture[700, 200];

@@ -11,7 +11,6 @@ public static class SettingsKeys
     public const string MutedMusic = "mutedMusic";
     public const string MutedSFX = "mutedSFX";
     public const string SkipRepeatedTip = "skipRepeatedTip";
-
     // The desktop window and its picture.
     public const string WindowX = "windowX";
     public const string WindowY = "windowY";

@@ -24,9 +24,13 @@ public sealed class FieldOfView : Behaviour
     public float angleIncrease;
     public float viewDistance = 5;
     public Material? mat;
+    /// The flash's first opacity and how much of it goes per second.
+    public float flashAlpha = 100 / 255f;
+    public float fadePerSecond = 0.3f;
+    /// Draws the fan out to the hook's own reach instead of viewDistance.
+    public bool reachOfHook;
 
     static readonly Vector4 Invisible = new(1, 0, 0, 0);
-    static readonly Vector4 Flash = new(1, 0, 0, 100 / 255f);
 
     protected override void Created()
     {
@@ -52,7 +56,7 @@ public sealed class FieldOfView : Behaviour
         mesh?.RecalculateBounds();
         if (mat is null) return;
         var c = mat.color;
-        if (c.W > 0) mat.color = new Vector4(1, 0, 0, c.W - 0.3f * Time.deltaTime);
+        if (c.W > 0) mat.color = new Vector4(1, 0, 0, c.W - fadePerSecond * Time.deltaTime);
     }
 
     /// Rebuilds the fan around origin and shows it at full strength, even mid-fade.
@@ -65,8 +69,10 @@ public sealed class FieldOfView : Behaviour
             return;
         }
         // Reduced flashes: a faint fan that still shows the reach.
-        mat.color = PlayerSettings.reducedFlashes ? Flash with { W = Flash.W / 3 } : Flash;
+        var flash = new Vector4(1, 0, 0, flashAlpha);
+        mat.color = PlayerSettings.reducedFlashes ? flash with { W = flash.W / 3 } : flash;
         angle = 0;
+        if (reachOfHook && GameMaster.grapple2 is { } hook) viewDistance = hook.alcance;
 
         var vertices = new Vector3[rayCount + 2];
         var uv = new Vector2[vertices.Length];

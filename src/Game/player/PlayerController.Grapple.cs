@@ -10,12 +10,16 @@ public sealed partial class PlayerController
 {
     readonly List<Collider> pivotsInReach = new();
 
+    /// A press that could not fire because the character stood on the ground (a cue is shown).
+    public event Action? grappleRefused;
+
     /// Like a jump, the hook takes no press while the controller is off (dying, teleporting, stopped).
     public void GrappleButton()
     {
         if (!isActiveAndEnabled || morreu || isTeleporting) return;
         if (grapple.Live() is { isOut: false } && collision is { onGround: false })
             LancarGrapple(horizontal);
+        else if (collision is { onGround: true }) grappleRefused?.Invoke();
     }
 
     public void LancarGrapple(float x)

@@ -55,19 +55,24 @@ public sealed class Camera : Behaviour
     public float pixelsPerUnit => pixelHeight / (2 * orthographicSize);
 
     /// The view's centre, moved to a whole target pixel so sprites stay crisp.
-    public Vector2 snappedCenter
+    public Vector2 snappedCenter => Snapped(new Vector2(obj.position.X, obj.position.Y));
+
+    /// Added to the position only where the view is drawn, so a picture can ease after a
+    /// camera that jumps while everything that reads the camera sees the jump.
+    public Vector2 drawOffset;
+
+    /// The centre the view is drawn around: the position and the draw offset, confined and snapped.
+    public Vector2 drawnCenter => Snapped(new Vector2(obj.position.X, obj.position.Y) + drawOffset);
+
+    Vector2 Snapped(Vector2 p)
     {
-        get
+        if (bounds.Live() is { isActiveAndEnabled: true } box)
         {
-            var p = new Vector2(obj.position.X, obj.position.Y);
-            if (bounds.Live() is { isActiveAndEnabled: true } box)
-            {
-                var half = halfSize;
-                p = new Vector2(Confine(p.X, box.min.X, box.max.X, half.X), Confine(p.Y, box.min.Y, box.max.Y, half.Y));
-            }
-            float ppu = pixelsPerUnit;
-            return new Vector2(MathF.Round(p.X * ppu) / ppu, MathF.Round(p.Y * ppu) / ppu);
+            var half = halfSize;
+            p = new Vector2(Confine(p.X, box.min.X, box.max.X, half.X), Confine(p.Y, box.min.Y, box.max.Y, half.Y));
         }
+        float ppu = pixelsPerUnit;
+        return new Vector2(MathF.Round(p.X * ppu) / ppu, MathF.Round(p.Y * ppu) / ppu);
     }
 
     static float Confine(float v, float lo, float hi, float half) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
 
 namespace Gancho.Platform.Rendering;
@@ -13,6 +14,10 @@ public sealed class Light2D : Behaviour
     public Vector4 color = Vector4.One;
     /// Steps of the fade for a banded pixel look; 0 fades smoothly.
     public int falloffSteps = 4;
+    /// Layers whose colliders stop the light (solid ground); none lights through everything.
+    public LayerMask occluders;
+    /// How far past the first solid surface the light still reaches, in units.
+    public float wallBleed = 0.5f;
 
     /// The light's strength (0..intensity) at a distance from its centre.
     public float StrengthAt(float distance)

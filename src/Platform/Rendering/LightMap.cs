@@ -42,7 +42,8 @@ internal sealed class LightMap : IDisposable
     {
         var target = Gpu.Target(key);
         float ppu = viewHeight / (2 * cam.orthographicSize);
-        var centre = cam.snappedCenter;
+        // Where the world is drawn, which may be sliding after the camera.
+        var centre = cam.drawnCenter;
         // The view's centre in whole pixels, and the anchor: the same, down to a margin's step.
         int cx = (int)MathF.Round(centre.X * ppu), cy = (int)MathF.Round(centre.Y * ppu);
         var at = (x: FloorTo(cx, Margin), y: FloorTo(cy, Margin));

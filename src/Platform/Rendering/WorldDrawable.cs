@@ -7,6 +7,8 @@ namespace Gancho.Platform.Rendering;
 public abstract class WorldDrawable : Behaviour
 {
     public int sortingOrder;
+    /// Drawn after the light map, in its own colours: it reads in the dark.
+    public bool emissive;
 
     public abstract void DrawWorld(WorldPainter painter);
 }

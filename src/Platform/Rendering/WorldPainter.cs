@@ -250,7 +250,53 @@ public sealed class WorldPainter
     internal void DrawLight(Light2D light, int x, int y)
     {
         var picture = LightPictures.For(light, ppu);
+        if (light.occluders.value != 0)
+        {
+            DrawOccluded(light, picture, x, y);
+            return;
+        }
         Raylib.DrawTexturePro(Gpu.Texture(picture), new Rectangle(0, 0, picture.width, picture.height),
             new Rectangle(x, y, picture.width, picture.height), Vector2.Zero, 0, Color.White);
+    }
+
+    /// The light's picture through a fan cut where solid ground stops each of its directions.
+    void DrawOccluded(Light2D light, Sprite picture, int x, int y)
+    {
+        float outer = MathF.Max(light.innerRadius, light.outerRadius);
+        int segments = Math.Clamp((int)(outer * ppu * 0.8f), 16, 96);
+        Span<float> reach = stackalloc float[segments + 1];
+        LightOcclusion.Reach(light, outer, reach[..segments]);
+        reach[segments] = reach[0];
+        // A free direction reaches past the disc's edge so the fan's chords never cut it.
+        float free = outer * ppu / MathF.Cos(MathF.PI / segments) + 1;
+        var centre = new Vector2(x + picture.width / 2f, y + picture.height / 2f);
+        Span<Vector2> rim = stackalloc Vector2[segments + 1];
+        for (int k = 0; k <= segments; k++)
+        {
+            float a = MathF.Tau * k / segments, r = reach[k] >= outer ? free : reach[k] * ppu;
+            // Screen y runs down, so the fan turns the other way round from the world's angles.
+            rim[k] = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * r;
+        }
+        Rlgl.CheckRenderBatchLimit(3 * segments);
+        Rlgl.SetTexture(Gpu.Texture(picture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int k = 0; k < segments; k++)
+        {
+            var (b, c) = (rim[k], rim[k + 1]);
+            // The winding raylib keeps, as Triangle does.
+            if ((b.X - centre.X) * (c.Y - centre.Y) - (b.Y - centre.Y) * (c.X - centre.X) > 0) (b, c) = (c, b);
+            Corner(centre, picture, x, y);
+            Corner(b, picture, x, y);
+            Corner(c, picture, x, y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector2 p, Sprite picture, int x, int y)
+    {
+        Rlgl.TexCoord2f((p.X - x) / picture.width, (p.Y - y) / picture.height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 }

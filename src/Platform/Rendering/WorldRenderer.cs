@@ -70,21 +70,27 @@ public static class WorldRenderer
     }
 
     static void SetView(Camera cam, int width, int height) =>
-        painter.SetView(cam.snappedCenter, height / (2 * cam.orthographicSize), width, height);
+        painter.SetView(cam.drawnCenter, height / (2 * cam.orthographicSize), width, height);
 
     static void DrawView(Camera cam, (Texture2D texture, Rectangle source)? lightMap)
     {
         Raylib.ClearBackground(UiPainter.ToColor(cam.backgroundColor));
         SetView(cam, cam.pixelWidth, cam.pixelHeight);
-        foreach (var d in drawables)
-            if (!d.isDestroyed) Runtime.Call(d, static x => ((WorldDrawable)x).DrawWorld(painter), "DrawWorld");
-        painter.EndMaterial();
+        Draw(emissive: false);
         if (lightMap is { } map)
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
             Raylib.DrawTexturePro(map.texture, map.source, new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
+        Draw(emissive: true);
+    }
+
+    static void Draw(bool emissive)
+    {
+        foreach (var d in drawables)
+            if (!d.isDestroyed && d.emissive == emissive) Runtime.Call(d, static x => ((WorldDrawable)x).DrawWorld(painter), "DrawWorld");
+        painter.EndMaterial();
     }
 
     static (Texture2D, Rectangle) DrawLightMap(Camera cam, int width, int height)
