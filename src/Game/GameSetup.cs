@@ -16,6 +16,7 @@ public static class GameSetup
         var runtime = Runtime.Start(dataRoot, seed);
         PreloadSounds(dataRoot);
         AnimatorController.spriteResolver = SpriteSheet.FindFrame;
+        TimelinePlayer.playSound = AudioManager.Play;
         return runtime;
     }
 

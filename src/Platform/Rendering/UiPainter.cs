@@ -56,6 +56,14 @@ public sealed class UiPainter
         }
     }
 
+    /// The text broken into lines that fit the width at that size, in the font Text draws with.
+    public string Wrap(string text, float width, float size)
+    {
+        var font = Raylib.GetFontDefault();
+        float spacing = MathF.Max(1, size / 10);
+        return TextWrap.Wrap(text, width, line => Raylib.MeasureTextEx(font, line, size, spacing).X);
+    }
+
     public void DrawSprite(Sprite sprite, ScreenRect r, Vector4 tint)
     {
         if (r.width <= 0 || r.height <= 0 || tint.W <= 0) return;

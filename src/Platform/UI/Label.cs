@@ -11,9 +11,11 @@ public sealed class Label : Widget
     public string text = "";
     public float fontSize = 20;
     public TextAlign align = TextAlign.Center;
+    /// Breaks long text into lines that fit the label's width.
+    public bool wrap;
 
     public Label() => raycastTarget = false;
 
     public override void DrawWidget(UiPainter painter, ScreenRect rect, float scale) =>
-        painter.Text(text, rect, fontSize * scale, align, color);
+        painter.Text(wrap ? painter.Wrap(text, rect.width, fontSize * scale) : text, rect, fontSize * scale, align, color);
 }
