@@ -20,7 +20,7 @@ public sealed class TimelineManager : Behaviour
         director = GetComponent<TimelinePlayer>();
         currentCutscene = 1;
         if (director is null) { Log.Error($"{obj.path}: TimelineManager without a TimelinePlayer"); return; }
-        var playerAnimator = GameMaster.player?.GetComponent<Animator>();
+        var playerAnimator = GameMaster.player?.obj.GetComponentInChildren<Animator>(includeInactive: true);
         foreach (var track in director.outputs)
         {
             if (director.GetBinding(track) is null && playerAnimator is not null) director.SetBinding(track, playerAnimator);
