@@ -137,7 +137,7 @@ public sealed class TimelinePlayer : Behaviour
             {
                 switch (track.kind)
                 {
-                    case TrackKind.Activation: Activate(track, b, to); break;
+                    case TrackKind.Activation: Activate(track, b, to, asset.duration); break;
                     case TrackKind.Animation:
                         foreach (var clip in track.clips)
                             if (from < clip.start && clip.start <= to) b.animator?.Play(clip.state!, restart: true);
@@ -158,11 +158,12 @@ public sealed class TimelinePlayer : Behaviour
         }
     }
 
-    static void Activate(TimelineTrack track, Bound b, double t)
+    static void Activate(TimelineTrack track, Bound b, double t, float duration)
     {
         if (b.obj is null) return;
         bool want = false;
-        foreach (var clip in track.clips) want |= t >= clip.start && t < clip.end;
+        // A clip that lasts to the end stays on while the end is held.
+        foreach (var clip in track.clips) want |= t >= clip.start && (t < clip.end || clip.end >= duration);
         if (b.activeWanted == want) return;
         b.activeWanted = want;
         if (b.obj.activeSelf != want) b.obj.SetActive(want);
