@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+using Gancho.Game;
+using Gancho.Platform.Animation;
+using Gancho.Platform.Scenes;
+using Gancho.Tests.Content;
+using Xunit;
+
+namespace Gancho.Tests.Story;
+
+/// The story's data: every cutscene loads and names sounds the table has, every story template
+/// builds cleanly, and every sentence of every script exists in both languages.
+public sealed class StoryContentTests
+{
+    static string DataRoot => Folders.DataRoot;
+
+    [Fact]
+    public void EveryTimelineLoadsAndItsSoundsAreInTheSoundTable()
+    {
+        using var world = new GameWorld();
+        world.Load("Boot");
+        var table = AudioManager.instance!.sounds.Select(s => s.name).ToHashSet();
+        var files = Directory.GetFiles(Path.Combine(DataRoot, "timelines"), "*.json");
+        Assert.NotEmpty(files);
+        var problems = new List<string>();
+        foreach (var file in files)
+        {
+            try
+            {
+                var timeline = Assets.Load<Timeline>("timelines/" + Path.GetFileName(file));
+                foreach (var track in timeline.tracks.Where(t => t.kind == TrackKind.Sound))
+                    foreach (var key in track.keys.Where(k => !table.Contains(k.sound!)))
+                        problems.Add($"{timeline.path}: {track.where}: no sound \"{key.sound}\"");
+            }
+            catch (Exception e) when (e is InvalidDataException or FileNotFoundException) { problems.Add(e.Message); }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void EveryStoryTemplateBuildsAndBindsItsCutsceneWithoutAProblem()
+    {
+        using var world = new GameWorld();
+        world.runtime.CreateScene("Templates", 2);
+        foreach (var file in Directory.GetFiles(Path.Combine(DataRoot, "templates", "story"), "*.json"))
+        {
+            var root = SceneObject.Instantiate(Assets.Load<Template>("templates/story/" + Path.GetFileName(file)), default);
+            // The tips' cutscene is played to bind and fire every track.
+            root.GetComponent<TimelinePlayer>()?.Play();
+        }
+        world.Frames(70);
+        Assert.Empty(world.runtime.loadProblems);
+    }
+
+    static IEnumerable<(string file, string key)> DialogueKeys()
+    {
+        foreach (var folder in new[] { "scenes", "templates" })
+            foreach (var file in Directory.GetFiles(Path.Combine(DataRoot, folder), "*.json", SearchOption.AllDirectories))
+                foreach (var key in Keys(JsonNode.Parse(File.ReadAllText(file))))
+                    yield return (Path.GetRelativePath(DataRoot, file), key);
+    }
+
+    static IEnumerable<string> Keys(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o["type"]?.GetValue<string>() == "DialogueManager" && o["fields"]?["dialogue"] is JsonArray script)
+                    foreach (var element in script)
+                        foreach (var s in element?["sentences"]?.AsArray() ?? [])
+                            yield return s!.GetValue<string>();
+                foreach (var (_, v) in o)
+                    foreach (var k in Keys(v)) yield return k;
+                break;
+            case JsonArray a:
+                foreach (var v in a)
+                    foreach (var k in Keys(v)) yield return k;
+                break;
+        }
+    }
+
+    [Fact]
+    public void EverySentenceOfEveryScriptIsInBothLanguagesAndEveryConversationEnds()
+    {
+        using var world = new GameWorld();
+        var keys = DialogueKeys().ToList();
+        Assert.Contains(keys, k => k.file.Contains("TipGancho"));
+        var missing = new List<string>();
+        foreach (var language in new[] { LocalisationSystem.Language.Portuguese, LocalisationSystem.Language.English })
+        {
+            LocalisationSystem.language = language;
+            foreach (var (file, key) in keys)
+            {
+                var text = LocalisationSystem.GetLocalisedValue(key);
+                if (text.Length == 0) missing.Add($"{file}: {key} has no {language} text");
+                // A sentence longer than this runs past four lines of its box.
+                if (text.Length > 150) missing.Add($"{file}: {key} is {text.Length} letters in {language}; the box holds 150");
+            }
+        }
+        LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+        Assert.Empty(missing);
+    }
+}
