@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -13,7 +14,7 @@ public static class GameSetup
         TypeRegistry.Include(typeof(GameSetup).Assembly);
         GameMaster.ResetRegistry();
         LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
-        var runtime = Runtime.Start(dataRoot, seed);
+        var runtime = Run.Start(dataRoot, seed);
         PreloadSounds(dataRoot);
         AnimatorController.spriteResolver = SpriteSheet.FindFrame;
         TimelinePlayer.playSound = AudioManager.Play;

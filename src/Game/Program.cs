@@ -128,7 +128,6 @@ public static class Program
             trace?.Dispose();
             runtime.Shutdown();
             Settings.store.Save();
-            AudioDevice.current.Dispose();
             display?.Dispose();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }

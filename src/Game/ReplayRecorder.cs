@@ -23,7 +23,7 @@ public sealed class ReplayRecorder : IDisposable
         this.runtime = runtime;
         replay.scene = scene;
         replay.seed = seed;
-        runtime.BeforeFrame += Note;
+        runtime.InputRead += Note;
     }
 
     public ReplayFile recorded => replay;
@@ -82,5 +82,5 @@ public sealed class ReplayRecorder : IDisposable
         File.Move(temp, full, overwrite: true);
     }
 
-    public void Dispose() => runtime.BeforeFrame -= Note;
+    public void Dispose() => runtime.InputRead -= Note;
 }

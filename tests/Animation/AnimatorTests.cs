@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -7,6 +8,7 @@ using Xunit;
 
 namespace Gancho.Tests.Animation;
 
+[Collection("platform: AnimatorTests")]
 public sealed class AnimatorTests : IDisposable
 {
     const float Frame = 1 / 60f;
@@ -53,7 +55,7 @@ public sealed class AnimatorTests : IDisposable
 
     public AnimatorTests()
     {
-        runtime = Runtime.Start(dir.Path);
+        runtime = Run.Start(dir.Path);
         runtime.CreateScene("T");
     }
 

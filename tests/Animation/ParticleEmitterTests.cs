@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Scenes;
 using Gancho.Tests.Storage;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Animation;
 
+[Collection("platform: ParticleEmitterTests")]
 public sealed class ParticleEmitterTests : IDisposable
 {
     const float Frame = 1 / 60f;
@@ -14,7 +16,7 @@ public sealed class ParticleEmitterTests : IDisposable
 
     public ParticleEmitterTests()
     {
-        runtime = Runtime.Start(dir.Path);
+        runtime = Run.Start(dir.Path);
         runtime.CreateScene("T");
     }
 

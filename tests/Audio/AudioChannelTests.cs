@@ -5,6 +5,7 @@ namespace Gancho.Tests.Audio;
 
 /// The channel state machine, as the silent device runs it (the raylib device runs the same
 /// state and only mirrors it).
+[Collection("platform: AudioChannelTests")]
 public class AudioChannelTests
 {
     readonly AudioDevice device = AudioDevice.Open(allowHardware: false);

@@ -5,6 +5,7 @@ namespace Gancho.Tests.Audio;
 
 /// The game's own sound folder: every name the game plays has a description that loads and
 /// sounds.
+[Collection("platform: SoundDataTests")]
 public class SoundDataTests
 {
     static readonly Lazy<Dictionary<string, AudioClip>> Library = new(() => SoundLibrary.Load(SoundsDir));

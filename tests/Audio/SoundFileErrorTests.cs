@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Gancho.Tests.Audio;
 
+[Collection("platform: SoundFileErrorTests")]
 public class SoundFileErrorTests
 {
     const string Layer = """ "wave": "square", "freq": 440 """;

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Gancho.Tests.Audio;
 
+[Collection("platform: SoundSynthTests")]
 public class SoundSynthTests
 {
     static AudioClip Render(string json) => SoundSynth.Render(SoundLibrary.Parse("test.json", "test", json));

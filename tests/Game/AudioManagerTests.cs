@@ -14,7 +14,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void TheTableHoldsEveryNameTheGamePlaysMusicFirst()
+    public void TheTableHoldsEveryNameTheGamePlaysAndMarksEverySongAsMusic()
     {
         using var world = new GameWorld();
         Boot(world);
@@ -23,24 +23,28 @@ public sealed class AudioManagerTests
             "Pular", "Pousar", "Morte", "Teleport", "PrenderGancho", "CirculoVermelho", "OrbShot", "Urro2", "Urro3", "Urro4", "Som1" };
         Assert.Empty(required.Except(names));
         Assert.Equal(new[] { "Musica", "BossSong" }, names[..2]);
+        Assert.Equal(new[] { "Musica", "BossSong", "CreditsSong" }, AudioManager.instance.sounds.Where(s => s.music).Select(s => s.name));
         Assert.All(AudioManager.instance.sounds, s => Assert.True(s.clip!.length > 0, s.name));
     }
 
     [Fact]
-    public void MutingActsByChannelPositionAndMutedSoundsStillPlay()
+    public void MutingActsByTheMusicMarkAndMutedSoundsStillPlay()
     {
         using var world = new GameWorld(seedSettings: s => { s.SetInt("FirstPlay", 0); s.SetInt("mutedMusic", 1); s.SetInt("mutedSFX", 7); });
         Boot(world);
         var m = AudioManager.instance!;
+        var songs = m.sounds.Where(s => s.music).Select(s => s.source!).ToArray();
+        var effects = m.sounds.Where(s => !s.music).Select(s => s.source!).ToArray();
         Assert.Equal((true, false), (m.mutedMusic, m.mutedSFX));
-        Assert.Equal(new[] { true, true }, m.sources[..2].Select(s => s.mute));
-        Assert.All(m.sources[2..], s => Assert.False(s.mute));
+        Assert.All(songs, s => Assert.True(s.mute));
+        Assert.All(effects, s => Assert.False(s.mute));
 
         AudioManager.Play("Musica");
         Assert.True(AudioManager.IsPlaying("Musica"));
 
         AudioManager.MuteSFX();
-        Assert.All(m.sources[2..], s => Assert.True(s.mute));
+        Assert.All(effects, s => Assert.True(s.mute));
+        Assert.All(songs, s => Assert.True(s.mute));
         AudioManager.MuteSFX();
         AudioManager.MuteMusic();
         Assert.All(m.sources, s => Assert.False(s.mute));

@@ -165,7 +165,7 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void StartingInALevelRegistersTheGameMasterThereAndMakesThePlayer()
+    public void StartingInALevelRegistersTheGameMasterThereMakesThePlayerAndPlaysTheLevelMusic()
     {
         using var world = new GameWorld();
         world.Load("Fase1");
@@ -173,5 +173,6 @@ public sealed class BootTests
         Assert.NotNull(GameMaster.instance);
         Assert.NotNull(GameMaster.player);
         Assert.NotNull(GameMaster.spawnPoint);
+        Assert.True(AudioManager.IsPlaying("Musica"));
     }
 }

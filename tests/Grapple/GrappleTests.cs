@@ -136,5 +136,36 @@ public sealed class GrappleTests : IDisposable
         Assert.Equal(Vector2.Zero, body.velocity);
     }
 
+    // Hooked to a pivot that then moves away: the dissolve must neither be towed nor fire again.
+    [Theory]
+    [InlineData(PlayerController.Espinho)]
+    [InlineData(PlayerController.TeleporterTag)]
+    public void ADyingOrTeleportingCharacterLetsGoOfTheHookAndTakesNoPress(string touched)
+    {
+        var p = Airborne();
+        var pivot = Pivot("p", new Vector2(4, 10));
+        world.Frames(1);
+        p.GrappleButton();
+        Assert.True(p.grapple!.isOut);
+
+        PlayerWorld.Box("touched", world.position, new Vector2(1, 1), "Ignore Raycast", sensor: true, tag: touched);
+        world.Frames(1);
+        Assert.True(p.isTeleporting);
+        Assert.False(p.grapple.isOut);
+        Assert.False(p.isGrappled);
+
+        var stood = world.position;
+        for (int i = 0; i < 30; i++)
+        {
+            pivot.position += new Vector3(0.2f, 0.2f, 0);
+            world.Frames(1);
+        }
+        Assert.True(Vector2.Distance(stood, world.position) < 0.01f, $"towed from {stood} to {world.position}");
+
+        p.GrappleButton();
+        Assert.False(p.grapple.isOut);
+        Assert.False(p.isGrappled);
+    }
+
     static Vector2 Dir(float degrees) => new(MathF.Cos(degrees * MathF.PI / 180), MathF.Sin(degrees * MathF.PI / 180));
 }

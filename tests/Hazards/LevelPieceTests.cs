@@ -35,7 +35,7 @@ public sealed class LevelPieceTests : IDisposable
     }
 
     [Fact]
-    public void APausedGameHoldsAMovingWall()
+    public void AMovingWallMovesPerFrameYetHoldsWhilePausedBecauseAPausedLevelMustStandStill()
     {
         var wall = h.Make("MovableWall", Vector2.Zero).GetComponent<MovableWall>()!;
         h.Frames(1);

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Input;
@@ -10,6 +11,7 @@ using GameInput = Gancho.Platform.Input.Input;
 
 namespace Gancho.Tests.Inputs;
 
+[Collection("platform: InputTests")]
 public sealed class InputTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("gancho-input-").FullName;
@@ -18,7 +20,7 @@ public sealed class InputTests : IDisposable
 
     public InputTests()
     {
-        runtime = Runtime.Start(dir);
+        runtime = Run.Start(dir);
         runtime.CreateScene("T");
         GameInput.Install(runtime, input, InputMap.Load(GameSetup.DefaultDataRoot));
     }
@@ -104,7 +106,7 @@ public sealed class InputTests : IDisposable
         input.Hold("Jump").Press(0, Vector2.One);
         Frame();
         Assert.True(GameInput.GetButton("Jump"));
-        var next = Runtime.Start(dir);
+        var next = Run.Start(dir);
         try
         {
             next.RunFrame(1 / 60f);
@@ -158,12 +160,14 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void UnknownActionIsReportedOnce()
+    public void UnknownActionIsReportedOnceAsAContentProblem()
     {
         using var log = new LogCapture();
         Frame();
         Assert.False(GameInput.GetButton("Jmup"));
         Assert.False(GameInput.GetButtonDown("Jmup"));
-        Assert.Equal(new[] { "input: no action \"Jmup\" in input.json" }, log.At(LogLevel.Error));
+        const string problem = "input.json: actions: no action \"Jmup\" (asked for by the code)";
+        Assert.Equal(new[] { problem }, log.At(LogLevel.Error));
+        Assert.Equal(new[] { problem }, runtime.loadProblems);
     }
 }

@@ -55,10 +55,10 @@ public sealed class LevelExitTests : IDisposable
         Start(scene: 6, savedLevel: saved);
         GameMaster.PlayerOnTeleporter();
 
-        // The dissolve plays out first.
+        // The finish counts at once; the next scene waits for the dissolve.
         world!.Frames(27);
         Assert.Equal(6, ActiveScene);
-        Assert.Equal(saved, gm.currentLevel);
+        Assert.Equal(expected, gm.currentLevel);
 
         WaitForScene(7);
         Assert.Equal(expected, gm.currentLevel);

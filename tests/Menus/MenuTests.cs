@@ -142,6 +142,22 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void TheStagePageReopenedOnItsSecondHalfFocusesAButtonThatShows()
+    {
+        using var w = new MenuWorld(savedLevel: 18).Boot();
+        w.Press("Submit");
+        w.Click(Stages);
+        w.Click(StagePage + "/Next");
+        w.Press("Cancel");
+        w.Click(Stages);
+        Assert.True(Shown(StagePage + "/Page2"));
+        var focused = UiInput.focused;
+        Assert.NotNull(focused);
+        Assert.True(focused.obj.activeInHierarchy);
+        Assert.Same(Get<Button>(StagePage + "/Page2/16"), focused);
+    }
+
+    [Fact]
     public void TheLanguagePageSwitchesEveryTextAtOnceAndRemembersTheChoice()
     {
         using var w = new MenuWorld(savedLevel: 1).Boot();
@@ -155,7 +171,11 @@ public sealed class MenuTests
         Assert.False(Get<Toggle>(Settings + "/English").isOn);
         Assert.False(w.game.store.HasKey("Language"));
 
+        // Switching the other toggle off is part of the same click: it saves and announces once.
+        int changes = 0;
+        GameEvents.current!.OnLanguageChange += () => changes++;
         w.Click(Settings + "/English");
+        Assert.Equal(1, changes);
         Assert.Equal(LocalisationSystem.Language.English, LocalisationSystem.language);
         Assert.Equal("English", w.game.store.GetString("Language"));
         Assert.False(Get<Toggle>(Settings + "/Portuguese").isOn);

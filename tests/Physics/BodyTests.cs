@@ -6,6 +6,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: BodyTests")]
 public sealed class BodyTests : IDisposable
 {
     readonly PhysicsScene scene = new();

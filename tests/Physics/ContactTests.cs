@@ -6,6 +6,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: ContactTests")]
 public sealed class ContactTests : IDisposable
 {
     readonly PhysicsScene scene = new();

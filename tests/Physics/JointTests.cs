@@ -6,6 +6,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: JointTests")]
 public sealed class JointTests : IDisposable
 {
     readonly PhysicsScene scene = new();

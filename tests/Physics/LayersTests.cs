@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: LayersTests")]
 public sealed class LayersTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
@@ -15,7 +16,7 @@ sealed class PhysicsScene : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.Copy(RepoFile("data/layers.json"), Path.Combine(dir, "layers.json"));
-        runtime = Runtime.Start(dir);
+        runtime = Run.Start(dir);
         runtime.CreateScene("T");
     }
 
@@ -64,18 +65,18 @@ sealed class PhysicsScene : IDisposable
 }
 
 // Writes every sensor and contact event its object receives, as "label: event other".
-sealed class Recorder : Behaviour
+sealed class Recorder : Behaviour, IContactEvents, ISensorEvents
 {
     public List<string> log = new();
     public string label = "";
 
     void Add(string what, Collider other) => log.Add($"{label}: {what} {other.obj.name}");
 
-    protected override void SensorEntered(Collider other) => Add("entered", other);
-    protected override void SensorExited(Collider other) => Add("exited", other);
-    protected override void ContactBegan(Contact c) { Check(c); Add("began", c.otherCollider); }
-    protected override void ContactContinues(Contact c) { Check(c); Add("continues", c.otherCollider); }
-    protected override void ContactEnded(Contact c) { Check(c); Add("ended", c.otherCollider); }
+    public void SensorEntered(Collider other) => Add("entered", other);
+    public void SensorExited(Collider other) => Add("exited", other);
+    public void ContactBegan(Contact c) { Check(c); Add("began", c.otherCollider); }
+    public void ContactContinues(Contact c) { Check(c); Add("continues", c.otherCollider); }
+    public void ContactEnded(Contact c) { Check(c); Add("ended", c.otherCollider); }
 
     void Check(Contact c)
     {

@@ -6,6 +6,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: QueryTests")]
 public sealed class QueryTests : IDisposable
 {
     readonly PhysicsScene scene = new();

@@ -8,6 +8,7 @@ using static Gancho.Tests.Physics.PhysicsScene;
 
 namespace Gancho.Tests.Physics;
 
+[Collection("platform: TileMapTests")]
 public sealed class TileMapTests : IDisposable
 {
     readonly PhysicsScene scene = new();
@@ -144,10 +145,10 @@ public sealed class TileMapTests : IDisposable
         Assert.InRange(box.obj.position.Y, 1.4f, 1.43f); // it fell through the spikes onto the floor
     }
 
-    sealed class TagRecorder : Behaviour
+    sealed class TagRecorder : Behaviour, ISensorEvents
     {
         public List<string> into = null!;
-        protected override void SensorEntered(Collider other) => into.Add(other.tag);
+        public void SensorEntered(Collider other) => into.Add(other.tag);
     }
 
     [Fact]

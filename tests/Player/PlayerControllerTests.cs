@@ -130,6 +130,41 @@ public sealed class PlayerControllerTests
         }
     }
 
+    // However the jump was pressed, it rises from the floor to the same height.
+    [Fact]
+    public void ABufferedJumpRisesAsHighAsAPressedOne()
+    {
+        float pressed, buffered;
+        using (var w = OnFlatFloor())
+        {
+            float floor = w.position.Y;
+            w.player.JumpButtonDown();
+            pressed = Apex(w) - floor;
+        }
+        using (var w = OnFlatFloor())
+        {
+            float floor = w.position.Y;
+            w.player.obj.position += new Vector3(0, 3, 0);
+            w.FramesUntil(() => w.position.Y - floor < 1);
+            w.player.JumpButtonDown();
+            Assert.True(w.player.bufferJumpTime > 0);
+            w.FramesUntil(() => w.player.isJumping);
+            buffered = Apex(w) - floor;
+        }
+        Assert.Equal(pressed, buffered, 0.02f);
+
+        static float Apex(PlayerWorld w)
+        {
+            float top = w.position.Y;
+            w.FramesUntil(() =>
+            {
+                top = MathF.Max(top, w.position.Y);
+                return w.velocity.Y < 0;
+            });
+            return top;
+        }
+    }
+
     // Two presses before the first frame: the first jumps, the second waits for a landing, which
     // comes in time only when a ceiling close overhead cuts the jump short.
     [Theory]
@@ -185,12 +220,11 @@ public sealed class PlayerControllerTests
         Assert.Equal(w.player.velFloor, w.velocity.X);
         w.player.horizontal = 0;
         float x = w.position.X;
-        // The release is seen in this frame's late tick; the next physics step stops the body.
-        w.Frames(1);
+        // The release is seen before the frame's physics step, which stops the body at once.
         w.Frames(1);
         Assert.Equal(0f, w.velocity.X);
         w.Frames(5);
-        Assert.Equal(x + w.player.velFloor * Step, w.position.X, 4);
+        Assert.Equal(x, w.position.X, 4);
     }
 
     // forcaFrenagem 30 on a mass of 1 takes 0.5 off per step.

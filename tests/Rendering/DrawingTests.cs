@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -5,13 +6,14 @@ using Xunit;
 
 namespace Gancho.Tests.Rendering;
 
+[Collection("platform: DrawingTests")]
 public sealed class DrawingTests : IDisposable
 {
     readonly Runtime runtime;
 
     public DrawingTests()
     {
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
     }
 

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Rendering;
@@ -31,7 +32,7 @@ public sealed class MaterialTests
     [Fact]
     public void RenderersMakeTheirOwnCopyOnce()
     {
-        var runtime = Runtime.Start(Path.GetTempPath());
+        var runtime = Run.Start(Path.GetTempPath());
         try
         {
             runtime.CreateScene("Test");

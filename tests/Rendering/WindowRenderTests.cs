@@ -1,3 +1,4 @@
+using Gancho.Platform.Physics;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Rendering;
@@ -61,10 +62,30 @@ public sealed class WindowRenderTests
 
     static Color Pixel(string png, int x, int y)
     {
-        var image = Raylib.LoadImage(png);
-        try { return Raylib.GetImageColor(image, x, y); }
-        finally { Raylib.UnloadImage(image); }
+        using var picture = new Picture(png);
+        return picture[x, y];
     }
+
+    /// A screenshot held in memory while many of its pixels are read.
+    sealed class Picture : IDisposable
+    {
+        readonly Raylib_cs.Image image;
+        public Picture(string png) => image = Raylib.LoadImage(png);
+        public Color this[int x, int y] => Raylib.GetImageColor(image, x, y);
+        public void Dispose() => Raylib.UnloadImage(image);
+
+        /// The window pixels of the one-unit cell whose top-left world corner is (wx, wy).
+        public IEnumerable<(int x, int y, Color c)> Cell(float wx, float wy)
+        {
+            int x0 = (int)MathF.Round(wx * 32), y0 = (int)MathF.Round(-wy * 32);
+            for (int y = y0; y < y0 + 32; y++)
+                for (int x = x0; x < x0 + 32; x++)
+                    yield return (x - x0, y - y0, this[x, y]);
+        }
+    }
+
+    static bool Near(Color a, Color b, int tolerance = 2) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     static void AssertColour(string hex, Color c)
     {
@@ -73,10 +94,10 @@ public sealed class WindowRenderTests
             $"expected {hex}, got {c.R},{c.G},{c.B}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheWorldDrawsSpritesTilesLightsAndShaders()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
         Directory.CreateDirectory(ShotDir);
         var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
         RaylibDisplay? display = null;
@@ -140,7 +161,7 @@ public sealed class WindowRenderTests
             display.RequestScreenshot(plain);
             display.Draw(runtime);
 
-            // Dissolving, pixelated and tinted copies, and the level in the dark with lights.
+            // Dissolving, pixelated and tinted copies of the hero, then the level in the dark with lights.
             var dissolve = Assets.Load<Material>("shaders/Player.material.json");
             for (int i = 0; i < 5; i++)
             {
@@ -154,6 +175,11 @@ public sealed class WindowRenderTests
             var tinted = Sprite("Tinted", player.Get("Gancho_idle0"), new Vector2(25.25f, -12.5f), 10);
             tinted.material = Assets.Load<Material>("shaders/Tint.material.json");
             tinted.OwnMaterial().color = new Vector4(0.4f, 1, 0.4f, 1);
+            runtime.RunFrame(1 / 60f);
+            var shaded = Path.Combine(ShotDir, "world-shaders.png");
+            display.RequestScreenshot(shaded);
+            display.Draw(runtime);
+
             cam.ambientLight = new Vector4(0.25f, 0.25f, 0.4f, 1);
             foreach (var (at, colour) in new[] { (new Vector2(7, -12), "#FFE7B0FF"), (new Vector2(30.5f, -10), "#6BE0F2FF"), (new Vector2(19, -11), "#FFFFFFFF") })
             {
@@ -194,6 +220,35 @@ public sealed class WindowRenderTests
             Assert.True(Pixel(lit, 700, 200).B < Pixel(plain, 700, 200).B);       // ambient darkens the sky
             // The low camera shows 8 × 4 units around the hero over the whole window: 128 window pixels per unit.
             AssertColour("#7A4A30", Pixel(zoomed, 512 - 64 + 4 * 8 + 4, 256 - 64 + 6 * 8 + 4));
+
+            using var picture = new Picture(shaded);
+            var sky = picture[700, 200];
+            var hero0 = picture.Cell(6, -12).ToList();
+            int heroPixels = hero0.Count(p => !Near(p.c, sky));
+            Assert.True(heroPixels > 100, $"{heroPixels} hero pixels");
+
+            // The dissolve hides more of the sprite as its value falls, glowing at the edge between.
+            var edge = UiPainter.ToColor(ObjectBuilder.Hex("#FFF0A0"));
+            var shown = Enumerable.Range(0, 5).Select(i => picture.Cell(17 + i * 1.25f, -12).Count(p => !Near(p.c, sky))).ToList();
+            Assert.Equal(heroPixels, shown[0]);
+            for (int i = 1; i < 5; i++) Assert.True(shown[i] <= shown[i - 1], $"dissolve pixels {string.Join(", ", shown)}");
+            Assert.True(shown[2] < shown[0] && shown[4] < heroPixels / 3, $"dissolve pixels {string.Join(", ", shown)}");
+            Assert.Contains(picture.Cell(17 + 2 * 1.25f, -12), p => Near(p.c, edge, 4));
+
+            // Pixelated to 8 blocks across, the sprite is made of 4 × 4 window-pixel squares.
+            var blocks = picture.Cell(23.5f, -12).ToList();
+            Assert.True(blocks.Count(p => !Near(p.c, sky)) > 100);
+            Assert.All(blocks, p => Assert.True(Near(p.c, blocks[(p.y / 4 * 4) * 32 + p.x / 4 * 4].c), $"pixel ({p.x}, {p.y}) breaks its block"));
+            Assert.Contains(blocks, p => !Near(p.c, hero0[p.y * 32 + p.x].c));
+
+            // Tinted (0.4, 1, 0.4): every sprite pixel is the hero's with red and blue scaled down.
+            var tint = picture.Cell(24.75f, -12).ToList();
+            for (int k = 0; k < tint.Count; k++)
+            {
+                var (h, t) = (hero0[k].c, tint[k].c);
+                var want = Near(h, sky) ? sky : new Color((byte)(h.R * 0.4f), h.G, (byte)(h.B * 0.4f), (byte)255);
+                Assert.True(Near(want, t, 3), $"tinted pixel {k}: want {want.R},{want.G},{want.B}, got {t.R},{t.G},{t.B}");
+            }
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: DeterminismTests")]
 public sealed class DeterminismTests
 {
     sealed class Jitter : Behaviour
@@ -15,7 +17,7 @@ public sealed class DeterminismTests
 
     static List<string> Run(int seed)
     {
-        var runtime = Runtime.Start(Path.Combine(AppContext.BaseDirectory, "data"), seed);
+        var runtime = Gancho.Platform.Hosting.Run.Start(Path.Combine(AppContext.BaseDirectory, "data"), seed);
         try
         {
             runtime.CreateScene("T");

@@ -1,8 +1,10 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Scenes;
 using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: FixedStepTests")]
 public sealed class FixedStepTests
 {
     sealed class Counter : Behaviour
@@ -21,7 +23,7 @@ public sealed class FixedStepTests
     [InlineData(new[] { 1 / 60f, 1 / 60f }, 0.5f, 1)]
     public void FrameTimesBecomeFixedSteps(float[] frames, float timeScale, int expectedSteps)
     {
-        var runtime = Runtime.Start(Path.GetTempPath());
+        var runtime = Run.Start(Path.GetTempPath());
         try
         {
             runtime.CreateScene("T");

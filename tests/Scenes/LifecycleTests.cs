@@ -1,8 +1,10 @@
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Scenes;
 using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: LifecycleTests")]
 public sealed class LifecycleTests : IDisposable
 {
     static readonly List<string> calls = new();
@@ -24,7 +26,7 @@ public sealed class LifecycleTests : IDisposable
     public LifecycleTests()
     {
         calls.Clear();
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
     }
 
@@ -84,5 +86,42 @@ public sealed class LifecycleTests : IDisposable
         p.enabled = true;
         runtime.RunFrame(1 / 60f);
         Assert.Equal(new[] { "d.Created", "d.Enabled", "d.Disabled", "d.Enabled", "d.FirstTick", "d.Tick", "d.LateTick" }, calls);
+    }
+
+    /// Switches other probes on or off in its tick.
+    sealed class Switcher : Behaviour
+    {
+        public Action? onTick;
+        protected override void Tick() => onTick?.Invoke();
+    }
+
+    [Fact]
+    public void ChangesMadeDuringAWalkFollowTheListAsItWasWhenTheWalkBegan()
+    {
+        var switcher = new SceneObject("s").AddComponent<Switcher>();
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        c.enabled = false;
+        runtime.RunFrame(1 / 60f);
+        calls.Clear();
+
+        // Off before its turn: skipped; on during the walk: its first tick waits for the next frame.
+        switcher.onTick = () => { b.enabled = false; c.enabled = true; };
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(["b.Disabled", "c.Enabled", "a.Tick", "a.LateTick"], calls);
+        switcher.onTick = null;
+        calls.Clear();
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(["c.FirstTick", "a.Tick", "c.Tick", "a.LateTick", "c.LateTick"], calls);
+        calls.Clear();
+
+        // Back on, b takes its place in creation order again, before c.
+        switcher.onTick = () => b.enabled = true;
+        runtime.RunFrame(1 / 60f);
+        switcher.onTick = null;
+        calls.Clear();
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(["a.Tick", "b.Tick", "c.Tick", "a.LateTick", "b.LateTick", "c.LateTick"], calls);
     }
 }

@@ -1,9 +1,11 @@
+using Gancho.Platform.Hosting;
 using System.Collections;
 using Gancho.Platform.Scenes;
 using Xunit;
 
 namespace Gancho.Tests.Scenes;
 
+[Collection("platform: RoutineTests")]
 public sealed class RoutineTests : IDisposable
 {
     sealed class Owner : Behaviour { }
@@ -14,7 +16,7 @@ public sealed class RoutineTests : IDisposable
 
     public RoutineTests()
     {
-        runtime = Runtime.Start(Path.GetTempPath());
+        runtime = Run.Start(Path.GetTempPath());
         runtime.CreateScene("Test");
         owner = new SceneObject("owner").AddComponent<Owner>();
     }

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Platform.Scenes;
 using Xunit;
@@ -6,6 +7,7 @@ namespace Gancho.Tests.Scenes;
 
 public enum Mood { Calm, Angry }
 
+[Collection("platform: Sample")]
 public sealed class Sample : Behaviour
 {
     public int count;
@@ -73,7 +75,7 @@ public sealed class SceneLoadingTests
     {
         using var folder = new SceneFolder(("Full", Full));
         folder.Write("templates/T.json", """{ "name": "T", "components": [ { "type": "Sample", "fields": { "count": 9 } } ] }""");
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -112,7 +114,7 @@ public sealed class SceneLoadingTests
     public void EveryProblemNamesFileObjectAndFieldAndTheRestLoads(string json, string expected)
     {
         using var folder = new SceneFolder(("Bad", json));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -127,7 +129,7 @@ public sealed class SceneLoadingTests
     public void MalformedJsonStopsTheLoadWithItsLine()
     {
         using var folder = new SceneFolder(("Broken", "{ \"objects\": [\n  { \"name\": \"A\", }\n  oops ] }"));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             var e = Assert.Throws<SceneFileException>(() => runtime.LoadNow(0));
@@ -142,7 +144,7 @@ public sealed class SceneLoadingTests
     {
         using var folder = new SceneFolder(("One", """{ "objects": [ { "name": "Old" } ] }"""),
             ("Two", """{ "objects": [ { "name": "New", "components": [ { "type": "Sample" } ] } ] }"""));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);
@@ -170,7 +172,7 @@ public sealed class SceneLoadingTests
     {
         using var folder = new SceneFolder(("One", """{ "objects": [ { "name": "Keep", "components": [ { "type": "Sample" } ] }, { "name": "Drop" } ] }"""),
             ("Two", """{ "objects": [] }"""));
-        var runtime = Runtime.Start(folder.root);
+        var runtime = Run.Start(folder.root);
         try
         {
             runtime.LoadNow(0);

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Gancho.Tests.Storage;
 
+[Collection("platform: DataFolderTests")]
 public class DataFolderTests
 {
     static Func<string, string?> Env(string pairs)

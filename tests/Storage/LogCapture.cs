@@ -7,6 +7,9 @@ sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Message)> lines = [];
 
+    // Tests run side by side: only what this test's thread logs is its own.
+    readonly int thread = Environment.CurrentManagedThreadId;
+
     public LogCapture() => Log.Written += Add;
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
@@ -18,6 +21,7 @@ sealed class LogCapture : IDisposable
 
     void Add(LogLevel level, string message)
     {
+        if (Environment.CurrentManagedThreadId != thread) return;
         lock (lines) lines.Add((level, message));
     }
 

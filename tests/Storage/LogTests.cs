@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Gancho.Tests.Storage;
 
+[Collection(AloneCollection.Name)]
 public class LogTests
 {
     static readonly Regex lineShape = new(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARNING|ERROR) ");

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Gancho.Tests.Storage;
 
+[Collection("platform: SettingsStoreTests")]
 public class SettingsStoreTests
 {
     const string Main = "settings.json";

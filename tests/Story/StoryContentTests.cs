@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gancho.Game;
 using Gancho.Platform.Animation;
+using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Tests.Content;
 using Xunit;
@@ -92,8 +93,11 @@ public sealed class StoryContentTests
             {
                 var text = LocalisationSystem.GetLocalisedValue(key);
                 if (text.Length == 0) missing.Add($"{file}: {key} has no {language} text");
-                // A sentence longer than this runs past four lines of its box.
-                if (text.Length > 150) missing.Add($"{file}: {key} is {text.Length} letters in {language}; the box holds 150");
+                // The speech boxes' labels: 770 × 104 reference pixels at size 20.
+                var fitted = TextFit.FitWrapped(PixelFont.current, text.Replace("/", ""), 770, 104, 20, 20);
+                if (fitted.clipped) missing.Add($"{file}: {key} runs out of its box in {language}");
+                foreach (var c in text.Where(c => !PixelFont.current.Has(c)).Distinct())
+                    missing.Add($"{file}: {key} has \"{c}\", which the pixel font lacks, in {language}");
             }
         }
         LocalisationSystem.language = LocalisationSystem.Language.Portuguese;

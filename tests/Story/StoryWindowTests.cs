@@ -78,9 +78,11 @@ public sealed class StoryWindowTests
         {
             Assert.Equal(text, label!.text);
             var rect = label.screenRect;
-            float size = label.fontSize * rect.height / label.size.Y;
-            var lines = painter.Wrap(label.text, rect.width, size).Split('\n');
-            Assert.True(lines.Length * size * 1.2f <= rect.height, $"{lines.Length} lines of {size} px do not fit {rect.height} px");
+            float scale = rect.height / label.size.Y;
+            var fitted = label.Fit(rect.width, rect.height, scale);
+            Assert.False(fitted.clipped);
+            Assert.Equal(label.fontSize * scale, fitted.size, 3);     // wrapped, not made smaller
+            Assert.True(fitted.lines.Length >= 2);
         });
     }
 

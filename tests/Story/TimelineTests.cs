@@ -32,7 +32,7 @@ public sealed class TimelineTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(dir.Path, "animations"));
         File.WriteAllText(Path.Combine(dir.Path, "animations", "Actor.json"), Controller);
-        runtime = Runtime.Start(dir.Path);
+        runtime = Gancho.Platform.Hosting.Run.Start(dir.Path);
         runtime.CreateScene("T");
     }
 

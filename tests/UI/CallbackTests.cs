@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Gancho.Tests.UI;
 
+[Collection("platform: CallbackTests")]
 public sealed class CallbackTests : IDisposable
 {
     readonly UiWorld ui = new();

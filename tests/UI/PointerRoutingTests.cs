@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Gancho.Tests.UI;
 
+[Collection("platform: PointerRoutingTests")]
 public sealed class PointerRoutingTests : IDisposable
 {
     readonly UiWorld ui = new();

@@ -1,3 +1,4 @@
+using Gancho.Platform.Hosting;
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Input;
@@ -20,7 +21,7 @@ sealed class UiWorld : IDisposable
 
     public UiWorld()
     {
-        runtime = Runtime.Start(dir);
+        runtime = Run.Start(dir);
         runtime.CreateScene("T");
         GameInput.Install(runtime, input, InputMap.Load(GameSetup.DefaultDataRoot));
         canvas = new SceneObject("Canvas");
@@ -64,7 +65,9 @@ sealed class UiWorld : IDisposable
 /// Records the pointer events of its object as "name.Kind#pointer".
 public sealed class PointerLog : Behaviour, IPointerHandler
 {
-    public static readonly List<string> events = new();
+    // Per thread: UI tests run side by side.
+    [ThreadStatic] static List<string>? log;
+    public static List<string> events => log ??= new();
     public bool withPointer;
 
     void Add(string kind, PointerEvent e) => events.Add(withPointer ? $"{name}.{kind}#{e.pointerId}" : $"{name}.{kind}");
@@ -77,7 +80,8 @@ public sealed class PointerLog : Behaviour, IPointerHandler
 /// The far end of named callbacks: records what was called, with its argument.
 public sealed class CallbackProbe : Behaviour
 {
-    public static readonly List<string> calls = new();
+    [ThreadStatic] static List<string>? log;
+    public static List<string> calls => log ??= new();
 
     public void OnTouch() => calls.Add($"{name}.OnTouch");
     public void Hover(bool hover) => calls.Add($"{name}.Hover({hover})");

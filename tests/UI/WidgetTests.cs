@@ -1,3 +1,4 @@
+using Gancho.Platform.Rendering;
 using System.Numerics;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.UI;
@@ -6,6 +7,7 @@ using Xunit;
 
 namespace Gancho.Tests.UI;
 
+[Collection("platform: WidgetTests")]
 public sealed class WidgetTests : IDisposable
 {
     readonly UiWorld ui = new();

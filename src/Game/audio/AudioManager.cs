@@ -4,8 +4,9 @@ using Gancho.Platform.Storage;
 
 namespace Gancho.Game;
 
-/// The registry of named sounds: one channel per entry of the sound table. The first two
-/// entries are the music; every other entry is an effect.
+/// The registry of named sounds: one channel per entry of the sound table. Each entry says
+/// whether it is music ("Musica" and "BossSong" stand first, and every song follows the music
+/// switch); the rest are effects.
 public sealed class AudioManager : Behaviour
 {
     public Sound[] sounds = Array.Empty<Sound>();
@@ -56,6 +57,7 @@ public sealed class AudioManager : Behaviour
         if (sounds is null) return null;
         foreach (var s in sounds)
             if (s.name == name) return s;
+        Runtime.ReportProblem(instance!.obj.scene.path, instance.obj.path, "sounds", $"no sound \"{name}\" (played from the code)");
         return null;
     }
 
@@ -69,7 +71,7 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         if (m is null) return;
-        for (int i = 0; i < Math.Min(2, m.sources.Length); i++) m.sources[i].mute = !m.mutedMusic;
+        m.SetMute(music: true, !m.mutedMusic);
         m.mutedMusic = !m.mutedMusic;
     }
 
@@ -77,7 +79,13 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         if (m is null) return;
-        for (int i = 2; i < m.sources.Length; i++) m.sources[i].mute = !m.mutedSFX;
+        m.SetMute(music: false, !m.mutedSFX);
         m.mutedSFX = !m.mutedSFX;
+    }
+
+    void SetMute(bool music, bool mute)
+    {
+        foreach (var s in sounds)
+            if (s.music == music && s.source is { } channel) channel.mute = mute;
     }
 }

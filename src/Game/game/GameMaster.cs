@@ -53,12 +53,16 @@ public sealed class GameMaster : Behaviour
     public static bool firstPlay;
     public static string characterSkin = "";
 
+    // Counts the loads started, so a routine that waited can tell the player has gone elsewhere.
+    static int loadsStarted;
+
     /// Empties the registry; a new run starts from nothing.
     internal static void ResetRegistry()
     {
         instanceRef = null; playerRef = null; spawnPointRef = null; cinemaCameraRef = null;
         grapple2Ref = null; fovRef = null; cutsceneTriggerRef = null; joystickRef = null;
         teleportTime = 0; isPaused = false; firstPlay = false; characterSkin = "";
+        loadsStarted = 0;
     }
 
     static SettingsStore store => Settings.store;
@@ -112,7 +116,12 @@ public sealed class GameMaster : Behaviour
         Application.targetFrameRate = 60;
         int scene = SceneManager.activeScene.buildIndex;
         if (scene == 0) CarregarFase(1 - sceneNumberOffset);
-        else if (scene >= 2) RespawnPlayer();
+        else if (scene >= 2)
+        {
+            RespawnPlayer();
+            // Started straight in a level (--scene, --replay), it sounds as after a load.
+            ApplyMusicRule(SceneManager.activeScene.name);
+        }
         teleportTime = deathDelay;
     }
 
@@ -123,6 +132,7 @@ public sealed class GameMaster : Behaviour
         var gm = instance;
         if (gm is null) { Log.Error("CarregarFase without a game master"); return; }
         if (index >= 1) firstPlay = false;
+        loadsStarted++;
         gm.StartRoutine(gm.LoadAsynchronously(index + gm.sceneNumberOffset));
         gm.canvasLoader?.SetActive(true);
         store.Save();
@@ -207,22 +217,17 @@ public sealed class GameMaster : Behaviour
         gm.StartRoutine(gm.ProximaFase());
     }
 
-    /// Runs on the game master, so it outlives the scene change it makes.
+    /// Runs on the game master, so it outlives the scene change it makes. The finish counts as
+    /// soon as the exit is touched; if the player leaves for another scene during the dissolve
+    /// (the pause panel's "Main menu"), that choice stands and no next level is loaded.
     public IEnumerator ProximaFase()
     {
-        ReportAchievements();
-        yield return new WaitSeconds(teleportTime);
-
         var scene = SceneManager.activeScene;
-        if (scene.name.Contains("Fase"))
-        {
-            if (LevelNumber(scene.name) is int n)
-            {
-                SetCurrentLevel(n + 1);
-                Log.Info((n + 1).ToString(CultureInfo.InvariantCulture));
-            }
-            else Log.Warning($"Scene \"{scene.name}\" is not \"Fase\" and a level number; no progress recorded");
-        }
+        ReportAchievements();
+        RecordFinish(scene.name);
+        int loads = loadsStarted;
+        yield return new WaitSeconds(teleportTime);
+        if (loads != loadsStarted || SceneManager.activeScene != scene) yield break;
 
         int target;
         if (scene.buildIndex + 1 < SceneManager.sceneCountInBuildSettings)
@@ -236,6 +241,21 @@ public sealed class GameMaster : Behaviour
             target = 1;
         }
         CarregarFase(target - sceneNumberOffset);
+    }
+
+    // A player who has finished a level is past the first play, in this run and (through the
+    // saved level) the next; the index rule of CarregarFase misses levels below the offset.
+    void RecordFinish(string sceneName)
+    {
+        if (!sceneName.Contains("Fase")) return;
+        if (LevelNumber(sceneName) is not int n)
+        {
+            Log.Warning($"Scene \"{sceneName}\" is not \"Fase\" and a level number; no progress recorded");
+            return;
+        }
+        SetCurrentLevel(n + 1);
+        firstPlay = false;
+        Log.Info((n + 1).ToString(CultureInfo.InvariantCulture));
     }
 
     /// The level number of a "Fase" scene: its name without "Fase", in decimal digits.
@@ -273,6 +293,7 @@ public sealed class GameMaster : Behaviour
         var gm = instance;
         if (gm is null || player is not { } p) return;
         p.enabled = false;
+        p.LetGoOfHook();
         gm.StartRoutine(gm.KillPlayer());
         cinemaCamera?.Shake(gm.cameraShakeIntensity, gm.cameraShakeTime);
     }

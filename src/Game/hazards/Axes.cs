@@ -9,7 +9,7 @@ static class Axes
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0) return v;
-        float r = degrees * MathF.PI / 180f;
+        float r = Units.ToRadians(degrees);
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }

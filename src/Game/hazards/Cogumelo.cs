@@ -6,7 +6,7 @@ namespace Gancho.Game;
 
 /// A mushroom that puffs and bends the way the player faces when the player passes through it.
 /// The facing decides, not the side the player came from. It does not touch the player.
-public sealed class Cogumelo : Behaviour
+public sealed class Cogumelo : Behaviour, ISensorEvents
 {
     public const string COGUMELO_DIR = "CogumeloDir";
     public const string COGUMELO_ESQ = "CogumeloEsq";
@@ -23,7 +23,7 @@ public sealed class Cogumelo : Behaviour
     }
 
     // Every entry replays the bend, even one made while the last bend still plays.
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag != "Player") return;
         // The first level entered makes the player only after this scene's first ticks.

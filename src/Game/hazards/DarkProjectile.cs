@@ -9,7 +9,7 @@ namespace Gancho.Game;
 /// for timeToLive seconds, ignores walls for intangibleTime after being switched on, and bursts
 /// on the first solid collider that is not the player. Its picture is the upright child sprite,
 /// which plays the burst and sends it back to the pool when that ends.
-public sealed class DarkProjectile : Behaviour
+public sealed class DarkProjectile : Behaviour, ISensorEvents
 {
     public DarkProjectileSprite? sprite;
     public Body? rb;
@@ -77,7 +77,7 @@ public sealed class DarkProjectile : Behaviour
         body.angularVelocity = -z * rotateSpeed;
     }
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (!tangivel || other.obj.tag == "Player" || other.isTrigger) return;
         if (col is not null) col.enabled = false;

@@ -8,7 +8,7 @@ namespace Gancho.Game;
 /// A false wall of tiles the player can walk into: its sensor starts a half-second fade, and
 /// the wall comes back whole whenever the player dies, also in the middle of a fade. Only the
 /// opacity of its own material changes, never the colour.
-public sealed class FauxWall : Behaviour
+public sealed class FauxWall : Behaviour, ISensorEvents
 {
     public Collider? col;
     public TileMapRenderer? tilemapRenderer;
@@ -28,7 +28,7 @@ public sealed class FauxWall : Behaviour
         if (events is not null) events.OnPlayerDeath += Ressurgir;
     }
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag == "Player") sumir = true;
     }

@@ -9,7 +9,7 @@ namespace Gancho.Game;
 /// The sentry eye's fireball, a pooled object. It ignores everything for intangibleTime after
 /// being switched on, so it can leave the wall its eye sits in, then bursts on the first solid
 /// collider that is not the player. The player dies of its "Espinho" tag, not of this code.
-public sealed class Foguinho : Behaviour
+public sealed class Foguinho : Behaviour, ISensorEvents
 {
     public Body? rb;
     public Collider? col;
@@ -35,7 +35,7 @@ public sealed class Foguinho : Behaviour
     }
 
     // A contact that began while intangible never comes again, so the wall it started in is safe.
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (!tangivel || other.obj.tag == "Player" || other.isTrigger) return;
         if (rb is not null) rb.velocity = Vector2.Zero;

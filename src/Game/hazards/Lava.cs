@@ -7,7 +7,7 @@ namespace Gancho.Game;
 /// Lava that waits for the player's first touch of its zone, then rises a fixed step per physics
 /// step with no upper bound, and drops back to where it started when the player dies. The
 /// harmful surface is a separate "Espinho" sensor (a child), not this zone.
-public sealed class Lava : Behaviour
+public sealed class Lava : Behaviour, ISensorEvents
 {
     public Collider? col;
     public bool subindo;
@@ -31,7 +31,7 @@ public sealed class Lava : Behaviour
     }
 
     // The zone goes off at the first touch, so only that one counts until the next reset.
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag != "Player") return;
         if (col is not null) col.enabled = false;

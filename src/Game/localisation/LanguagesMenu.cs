@@ -29,6 +29,13 @@ public sealed class LanguagesMenu : Behaviour
             }
     }
 
+    /// For the toggles' change notice. Choosing one language switches the other off, and both
+    /// notify: only the one switched on saves, so a click stores and announces the choice once.
+    public void OnToggle(bool isOn)
+    {
+        if (isOn) Save();
+    }
+
     public void Save()
     {
         var chosen = toggles.FirstOrDefault(t => t.isOn);

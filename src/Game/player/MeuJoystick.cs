@@ -3,9 +3,10 @@ using Gancho.Platform.Scenes;
 namespace Gancho.Game;
 
 /// The on-screen pad: two arrows, a jump button and a grapple button. The buttons' pointer
-/// events (and the keys that press them) call the operations below; once per frame the arrows
-/// become the character's horizontal input. A finger sliding from one arrow onto the other
-/// without lifting turns the character round.
+/// events (and the keys that press them) call the operations below, and the arrows become the
+/// character's horizontal input at once, before the frame's physics, so a press steers in the
+/// frame it is read. A finger sliding from one arrow onto the other without lifting turns the
+/// character round.
 public sealed class MeuJoystick : Behaviour
 {
     public PlayerController? player;
@@ -24,7 +25,10 @@ public sealed class MeuJoystick : Behaviour
         GameMaster.joystick = this;
     }
 
-    protected override void LateTick()
+    // Again every frame: the character may be made after the pad's last event.
+    protected override void LateTick() => Steer();
+
+    void Steer()
     {
         float direction;
         if (right)
@@ -60,29 +64,41 @@ public sealed class MeuJoystick : Behaviour
     {
         right = true;
         leftHover = false;
+        Steer();
     }
 
     public void RightButtonUp()
     {
         right = false;
         left = false;
+        Steer();
     }
 
-    public void RightButtonHover(bool hover) => rightHover = hover;
+    public void RightButtonHover(bool hover)
+    {
+        rightHover = hover;
+        Steer();
+    }
 
     public void LeftButtonDown()
     {
         left = true;
         rightHover = false;
+        Steer();
     }
 
     public void LeftButtonUp()
     {
         right = false;
         left = false;
+        Steer();
     }
 
-    public void LeftButtonHover(bool hover) => leftHover = hover;
+    public void LeftButtonHover(bool hover)
+    {
+        leftHover = hover;
+        Steer();
+    }
 
     public void JumpButtonDown() => Player()?.JumpButtonDown();
 

@@ -10,8 +10,10 @@ public sealed partial class PlayerController
 {
     readonly List<Collider> pivotsInReach = new();
 
+    /// Like a jump, the hook takes no press while the controller is off (dying, teleporting, stopped).
     public void GrappleButton()
     {
+        if (!isActiveAndEnabled || morreu || isTeleporting) return;
         if (grapple.Live() is { isOut: false } && collision is { onGround: false })
             LancarGrapple(horizontal);
     }

@@ -11,7 +11,7 @@ namespace Gancho.Game;
 /// physics tick moves the body. The ground flag comes from the probes, once per frame, so
 /// several physics ticks between two frames read the same one. One character lives for the
 /// whole run; the game master registers it, kills it and puts it back.
-public sealed partial class PlayerController : Behaviour
+public sealed partial class PlayerController : Behaviour, IContactEvents, ISensorEvents
 {
     public const string Espinho = "Espinho";
     public const string TeleporterTag = "Teleporter";
@@ -124,6 +124,16 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void LateTick()
     {
+        Steer();
+
+        // Standing on a resting moving pivot sets it off.
+        if (onPlatform && pivot.Live() is { indo: false, voltando: false } p) p.indo = true;
+    }
+
+    // The horizontal input as the body's direction: before each physics step, so a direction
+    // pressed this frame moves the character this frame, and after the ticks for the animation.
+    void Steer()
+    {
         moverX = horizontal > 0.1f || horizontal < -0.1f;
         isWalking = moverX && !isGrappled;
 
@@ -137,14 +147,12 @@ public sealed partial class PlayerController : Behaviour
             side = -1;
             anim?.Flip(-1);
         }
-
-        // Standing on a resting moving pivot sets it off.
-        if (onPlatform && pivot.Live() is { indo: false, voltando: false } p) p.indo = true;
     }
 
     protected override void PhysicsTick()
     {
         if (rb is null) return;
+        Steer();
         bool g = onGround, p = onPlatform, j = isJumping;
         rb.linearDamping = isGrappled && !g ? airDrag : 0;
         var v = rb.velocity;
@@ -268,14 +276,22 @@ public sealed partial class PlayerController : Behaviour
         Freeze();
     }
 
+    // Dying or leaving, the character lets go: a hook on a moving pivot would tow the frozen body.
     void Freeze()
     {
+        LetGoOfHook();
         if (rb is not null)
         {
             rb.velocity = Vector2.Zero;
             rb.gravityScale = 0;
         }
         if (col is not null) col.enabled = false;
+    }
+
+    public void LetGoOfHook()
+    {
+        if (grappleOut) grapple!.Cancel();
+        isGrappled = false;
     }
 
     public void Parar()
@@ -313,7 +329,7 @@ public sealed partial class PlayerController : Behaviour
 
     // ---- sensors and contacts ----
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         // Once dying or leaving, a second spike or exit in the same step must not count again.
         if (morreu || isTeleporting) return;
@@ -332,15 +348,15 @@ public sealed partial class PlayerController : Behaviour
         }
     }
 
-    protected override void ContactBegan(Contact contact) => RideIfPivotUnderFoot(contact);
+    public void ContactBegan(Contact contact) => RideIfPivotUnderFoot(contact);
 
     // The probe may report the pivot only some frames after the touch began.
-    protected override void ContactContinues(Contact contact)
+    public void ContactContinues(Contact contact)
     {
         if (!onPlatform) RideIfPivotUnderFoot(contact);
     }
 
-    protected override void ContactEnded(Contact contact)
+    public void ContactEnded(Contact contact)
     {
         if (contact.other.tag != PivotTag) return;
         onPlatform = false;

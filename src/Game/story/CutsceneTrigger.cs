@@ -8,7 +8,7 @@ namespace Gancho.Game;
 /// Starts a level's cutscene when the character first walks into the trigger's sensor, or at
 /// the respawn after its numMortes-th death in the level; once per installation, remembered in
 /// the settings store under the scene's name.
-public sealed class CutsceneTrigger : Behaviour
+public sealed class CutsceneTrigger : Behaviour, ISensorEvents
 {
     public int numMortes;
     public int mortes;
@@ -40,7 +40,7 @@ public sealed class CutsceneTrigger : Behaviour
         subscribedTo = null;
     }
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag != "Player" || col is not { enabled: true }) return;
         if (!store.HasKey(SettingsKeys.CutsceneSeen(nomeCena))) IniciarCutscene();

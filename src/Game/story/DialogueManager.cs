@@ -11,7 +11,7 @@ namespace Gancho.Game;
 /// A scene's conversations between the character and the orb, typed letter by letter into the
 /// dialogue panel. A "/" in a sentence ends the conversation after its element, so one script
 /// holds several conversations; each starts where the last one stopped.
-public sealed class DialogueManager : Behaviour
+public sealed class DialogueManager : Behaviour, ISensorEvents
 {
     public const char StopMark = '/';
     public const float LetterTime = 0.033f;
@@ -49,7 +49,7 @@ public sealed class DialogueManager : Behaviour
         joystick ??= SceneObject.FindFirst<MeuJoystick>();
     }
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag == "Player" && col is { enabled: true } && other.obj != obj) TriggerDialogue();
     }

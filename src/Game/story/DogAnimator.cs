@@ -9,7 +9,7 @@ namespace Gancho.Game;
 
 /// The story dog: asleep, awake, flickering on a teleporter and dissolving into it, as the
 /// scene's cutscene switches it. The character reaching it starts the next cutscene.
-public sealed class DogAnimator : Behaviour
+public sealed class DogAnimator : Behaviour, ISensorEvents
 {
     public const string TeleportValue = "_TeleportValue";
 
@@ -71,7 +71,7 @@ public sealed class DogAnimator : Behaviour
         animator?.SetBool("isSleeping", isSleeping);
     }
 
-    protected override void SensorEntered(Collider other)
+    public void SensorEntered(Collider other)
     {
         if (other.obj.tag != "Player" || col is not { enabled: true }) return;
         var player = GameMaster.player;

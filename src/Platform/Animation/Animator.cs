@@ -47,7 +47,6 @@ public sealed class Animator : Behaviour
     int version;
     bool reportedNoController;
 
-    internal override bool hasAnimationStep => true;
 
     // ---- what is playing ----
 
@@ -77,7 +76,7 @@ public sealed class Animator : Behaviour
         var target = controller!.FindState(stateName);
         if (target is null)
         {
-            controller.ReportOnce($"state|{stateName}", $"{controller.path}: no state \"{stateName}\" (played on {obj.path})");
+            controller.ReportOnce($"state|{stateName}", SceneFileException.Describe(controller.path, obj.path, "states", $"no state \"{stateName}\" (played from the code)"));
             return;
         }
         if (target == state && !restart) return;
@@ -141,7 +140,7 @@ public sealed class Animator : Behaviour
         int i = controller!.ParameterIndex(name);
         if (i < 0)
         {
-            controller.ReportOnce($"param|{name}", $"{controller.path}: no parameter \"{name}\" (set on {obj.path})");
+            controller.ReportOnce($"param|{name}", SceneFileException.Describe(controller.path, obj.path, "parameters", $"no parameter \"{name}\" (set from the code)"));
             return -1;
         }
         var type = controller.parameters[i].type;
@@ -324,6 +323,14 @@ public sealed class Animator : Behaviour
     }
 
     // ---- events: names to operations, once ----
+
+    /// Resolves the controller's event names against this object's behaviours now, reporting
+    /// what does not resolve, as the first frame would; content checks call this on animators
+    /// that may not run (pooled, switched off).
+    public void CheckEvents()
+    {
+        if (Prepare()) BindEvents();
+    }
 
     void BindEvents()
     {

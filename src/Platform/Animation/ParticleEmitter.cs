@@ -4,8 +4,6 @@ using Gancho.Platform.Scenes;
 
 namespace Gancho.Platform.Animation;
 
-public enum ParticleSpace { World, Local }
-
 /// Square particles drawn as one rectangle each, which keeps to the pixel-art look.
 ///
 /// Emission runs from <see cref="Play"/> until <see cref="Stop"/> or, when not looping, the end of
@@ -39,8 +37,8 @@ public sealed class ParticleEmitter : WorldDrawable
     /// Units per second² pulling down (negative lifts).
     public float gravity;
     /// Side of the square in units at birth and at death (1/16 is one pixel).
-    public float startSize = 1 / 16f;
-    public float endSize = 1 / 16f;
+    public float startSize = 1 / Units.PixelsPerUnit;
+    public float endSize = 1 / Units.PixelsPerUnit;
     public Vector4 startColor = Vector4.One;
     public Vector4 endColor = new(1, 1, 1, 0);
     /// World: live particles stay where they were born when the object moves. Local: they move with it.
@@ -65,7 +63,6 @@ public sealed class ParticleEmitter : WorldDrawable
     float cycleTime;
     double owed;
 
-    internal override bool hasAnimationStep => true;
 
     public bool isPlaying => emitting;
 
@@ -158,7 +155,7 @@ public sealed class ParticleEmitter : WorldDrawable
     Particle Spawn()
     {
         float turn = space == ParticleSpace.World ? obj.rotation : 0;
-        float angle = (direction + turn + spread * (GameRandom.value - 0.5f)) * MathF.PI / 180f;
+        float angle = Units.ToRadians(direction + turn + spread * (GameRandom.value - 0.5f));
         float speed = GameRandom.Range(startSpeedMin, startSpeedMax);
         var offset = Vector2.Zero;
         if (radius > 0)

@@ -9,13 +9,14 @@ namespace Gancho.Platform.Animation;
 /// Bindings come from the tracks' object paths when the player takes a timeline, and can be read
 /// and replaced per track (a track with no path waits for the game to bind it).
 ///
-/// Time runs in the animation phase of the frame, on scaled time × <see cref="speed"/>; speed 0
+/// Time runs in the animation phase of the frame (phase 6, after the animators: the run's
+/// animation system steps every player), on scaled time × <see cref="speed"/>; speed 0
 /// freezes the cutscene where it is and 1 resumes it. Keys fire once, when the playhead reaches
 /// them; activation and animation tracks act when the playhead enters or leaves a clip. At the
 /// end the player holds the last frame (and stays live) or stops, as <see cref="end"/> says.
 /// Names that do not resolve against the bound objects are load problems naming the timeline
 /// file, the track and the field, like any scene problem; nothing throws while playing.
-public sealed class TimelinePlayer : Behaviour
+public sealed class TimelinePlayer : Behaviour, IAnimationStepper
 {
     public Timeline? asset;
     public bool playOnAwake;
@@ -45,7 +46,6 @@ public sealed class TimelinePlayer : Behaviour
     bool pendingPlay;
     int version;
 
-    internal override bool hasAnimationStep => true;
 
     /// The output tracks of the current timeline, in order.
     public IReadOnlyList<TimelineTrack> outputs => asset?.tracks ?? [];
@@ -102,15 +102,22 @@ public sealed class TimelinePlayer : Behaviour
         stopped?.Invoke(this);
     }
 
+    AnimationSystem? steppedBy;
+
     protected override void Created()
     {
         Prepare();
         pendingPlay = playOnAwake;
+        steppedBy = Runtime.current.TryGet<AnimationSystem>();
+        steppedBy?.Add(this);
     }
 
+    protected override void Destroyed() => steppedBy?.Remove(this);
+
     // Playing on awake waits for the animation phase, so first ticks can bind tracks before it.
-    protected internal override void AnimationStep(float delta)
+    void IAnimationStepper.Step(float delta)
     {
+        if (!isActiveAndEnabled) return;
         if (pendingPlay) { Play(); return; }
         if (!hasLivePlayback || asset is null || !(speed > 0) || !(delta > 0)) return;
         double from = playhead;

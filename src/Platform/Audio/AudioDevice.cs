@@ -1,3 +1,4 @@
+using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
 using Raylib_cs;
 
@@ -14,8 +15,13 @@ public abstract class AudioDevice : IDisposable
 
     public IReadOnlyList<AudioChannel> channels => list;
 
-    /// The run's device; silent until the executable opens a sound card.
-    public static AudioDevice current { get; set; } = new SilentAudioDevice();
+    /// The current run's device; silent until the executable opens a sound card. Setting it
+    /// hands the new device to the run, which ends the old one.
+    public static AudioDevice current
+    {
+        get => Runtime.current.Get<AudioSystem>().device;
+        set => Runtime.current.Get<AudioSystem>().device = value;
+    }
 
     public AudioChannel CreateChannel()
     {
@@ -78,10 +84,4 @@ public abstract class AudioDevice : IDisposable
         }
         return new SilentAudioDevice();
     }
-}
-
-/// No sound card: the channels run exactly as they would with one, without a sound.
-public sealed class SilentAudioDevice : AudioDevice
-{
-    public override bool isHardware => false;
 }

@@ -1,15 +1,17 @@
-using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Gancho.Platform.Audio;
 
 /// Plays the channels through raylib. Each frame it makes the sound card follow the channel
 /// state: a new Play restarts the sound, a Stop silences it, volume, mute and pitch are copied.
-/// A one-shot clip is a raylib Sound; a looping clip is a Music stream over an in-memory WAV,
-/// which raylib loops without a gap.
+/// A one-shot clip is a raylib Sound; a looping clip (the music) is an audio stream that the
+/// feeder's thread keeps filled, going round the loop without a gap whatever the frames do.
 internal sealed unsafe class RaylibAudioDevice : AudioDevice
 {
+    /// Frames in each half of a music stream: about 0.19 s at 44.1 kHz, so even a feeder held
+    /// up by a garbage collection has time to spare, and larger than any device period.
+    const int StreamChunkFrames = 8192;
+
     sealed class Mirrored
     {
         public Playback? playback;
@@ -17,6 +19,9 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     }
 
     readonly Dictionary<AudioChannel, Mirrored> mirrors = new();
+    AudioFeeder? feeder;
+
+    AudioFeeder Feeder() => feeder ??= new AudioFeeder();
 
     public override bool isHardware => true;
 
@@ -37,9 +42,10 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
             return;
         }
         if (channel.clip is null) return;
+        if (feeder?.TakeFailure() is { } failure) Gancho.Platform.Storage.Log.Warning(failure);
         if (restart)
         {
-            m.playback ??= new Playback(channel.clip, channel.loop);
+            m.playback ??= new Playback(channel.clip, channel.loop, channel.loop ? Feeder() : null);
             m.playback.Start();
         }
         m.playback?.Follow(channel.mute ? 0 : channel.volume, channel.pitch);
@@ -54,6 +60,8 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         foreach (var m in mirrors.Values) m.playback?.Dispose();
         mirrors.Clear();
+        feeder?.Dispose();
+        feeder = null;
         base.Dispose();
         Raylib.CloseAudioDevice();
     }
@@ -64,25 +72,29 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
         public readonly AudioClip clip;
         public readonly bool loop;
         readonly bool valid;
+        readonly AudioFeeder? feeder;
+        readonly LoopFeed? feed;
         Sound sound;
-        Music music;
-        byte* wav;
+        AudioStream stream;
         bool started;
         float volume = -1, pitch = -1;
 
-        public Playback(AudioClip clip, bool loop)
+        public Playback(AudioClip clip, bool loop, AudioFeeder? feeder)
         {
             this.clip = clip;
             this.loop = loop;
-            if (loop)
+            if (loop && feeder is not null)
             {
-                int size = WavSize(clip);
-                wav = (byte*)NativeMemory.Alloc((nuint)size);
-                WriteWav(clip, new Span<byte>(wav, size)); // raylib reads the WAV lazily from this memory, so it lives until Dispose.
-                byte* type = stackalloc byte[] { (byte)'.', (byte)'w', (byte)'a', (byte)'v', 0 };
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav, size);
-                music.Looping = true;
-                valid = Raylib.IsMusicValid(music);
+                this.feeder = feeder;
+                Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+                stream = Raylib.LoadAudioStream((uint)clip.sampleRate, 16, 1);
+                Raylib.SetAudioStreamBufferSizeDefault(0);
+                valid = Raylib.IsAudioStreamValid(stream);
+                if (valid)
+                {
+                    feed = new LoopFeed(clip.data, new StreamSink(stream, StreamChunkFrames));
+                    feeder.Add(feed);
+                }
             }
             else
             {
@@ -106,10 +118,17 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
         public void Start()
         {
             if (!valid) return;
-            if (loop)
+            if (feed is not null)
             {
-                Raylib.StopMusicStream(music); // rewinds
-                Raylib.PlayMusicStream(music);
+                lock (feeder!.gate)
+                {
+                    // A stopped stream has both halves free: fill them from the top before it plays.
+                    Raylib.StopAudioStream(stream);
+                    feed.Rewind();
+                    feed.Pump();
+                    Raylib.PlayAudioStream(stream);
+                    feed.running = true;
+                }
             }
             else Raylib.PlaySound(sound); // restarts a playing sound
             started = true;
@@ -118,7 +137,14 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
         public void Stop()
         {
             if (!started) return;
-            if (loop) Raylib.StopMusicStream(music);
+            if (feed is not null)
+            {
+                lock (feeder!.gate)
+                {
+                    feed.running = false;
+                    Raylib.StopAudioStream(stream);
+                }
+            }
             else Raylib.StopSound(sound);
             started = false;
         }
@@ -129,48 +155,47 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
             if (newVolume != volume)
             {
                 volume = newVolume;
-                if (loop) Raylib.SetMusicVolume(music, volume);
+                if (feed is not null) lock (feeder!.gate) Raylib.SetAudioStreamVolume(stream, volume);
                 else Raylib.SetSoundVolume(sound, volume);
             }
             if (newPitch != pitch)
             {
                 pitch = newPitch;
-                if (loop) Raylib.SetMusicPitch(music, pitch);
+                if (feed is not null) lock (feeder!.gate) Raylib.SetAudioStreamPitch(stream, pitch);
                 else Raylib.SetSoundPitch(sound, pitch);
             }
-            if (loop) Raylib.UpdateMusicStream(music);
         }
 
         public void Dispose()
         {
             Stop();
-            if (loop)
+            if (feed is not null)
             {
-                if (valid) Raylib.UnloadMusicStream(music);
-                NativeMemory.Free(wav);
-                wav = null;
+                feeder!.Remove(feed);
+                lock (feeder.gate) Raylib.UnloadAudioStream(stream);
             }
             else if (valid) Raylib.UnloadSound(sound);
         }
     }
 
-    static int WavSize(AudioClip clip) => 44 + clip.data.Length * 2;
-
-    static void WriteWav(AudioClip clip, Span<byte> o)
+    /// A raylib audio stream as the feeder sees it.
+    sealed class StreamSink : IStreamSink
     {
-        int dataBytes = clip.data.Length * 2;
-        "RIFF"u8.CopyTo(o);
-        BinaryPrimitives.WriteInt32LittleEndian(o[4..], 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(o[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(o[16..], 16); // format chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(o[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(o[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(o[24..], clip.sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(o[28..], clip.sampleRate * 2); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(o[32..], 2); // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(o[34..], 16); // bits per sample
-        "data"u8.CopyTo(o[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(o[40..], dataBytes);
-        MemoryMarshal.AsBytes(clip.data.AsSpan()).CopyTo(o[44..]);
+        readonly AudioStream stream;
+
+        public StreamSink(AudioStream stream, int chunkFrames)
+        {
+            this.stream = stream;
+            this.chunkFrames = chunkFrames;
+        }
+
+        public int chunkFrames { get; }
+
+        public bool wantsChunk => Raylib.IsAudioStreamProcessed(stream);
+
+        public void Write(ReadOnlySpan<short> chunk)
+        {
+            fixed (short* data = chunk) Raylib.UpdateAudioStream(stream, data, chunk.Length);
+        }
     }
 }

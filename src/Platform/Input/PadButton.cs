@@ -10,6 +10,3 @@ public enum PadButton
     LeftShoulder, RightShoulder,
     StickUp, StickDown, StickLeft, StickRight,
 }
-
-/// An axis of the left stick; y points up.
-public enum StickAxis { None, X, Y }

@@ -1,3 +1,4 @@
+using Gancho.Platform.Scenes;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gancho.Platform.Physics;
@@ -8,6 +9,6 @@ internal static class AetherVectors
     public static AVector2 ToAether(this System.Numerics.Vector2 v) => new(v.X, v.Y);
     public static System.Numerics.Vector2 ToNumerics(this AVector2 v) => new(v.X, v.Y);
 
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Deg2Rad = Units.DegreesToRadians;
+    public const float Rad2Deg = Units.RadiansToDegrees;
 }

@@ -5,8 +5,6 @@ using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Gancho.Platform.Physics;
 
-public enum BodyType { Dynamic, Kinematic, Static }
-
 /// A physics body: owns one Aether body and keeps its scene object's position and rotation in
 /// step with it after every physics step. Moving the object from game code moves the body.
 /// Every setting may be written before the body exists (in a scene file, on an object not yet

@@ -130,11 +130,11 @@ internal sealed class ContactBook
             {
                 switch (kind)
                 {
-                    case Kind.Entered: b.RunSensorEntered(other); break;
-                    case Kind.Exited: b.RunSensorExited(other); break;
-                    case Kind.Began: b.RunContactBegan(contact); break;
-                    case Kind.Continues: b.RunContactContinues(contact); break;
-                    case Kind.Ended: b.RunContactEnded(contact); break;
+                    case Kind.Entered: (b as ISensorEvents)?.SensorEntered(other); break;
+                    case Kind.Exited: (b as ISensorEvents)?.SensorExited(other); break;
+                    case Kind.Began: (b as IContactEvents)?.ContactBegan(contact); break;
+                    case Kind.Continues: (b as IContactEvents)?.ContactContinues(contact); break;
+                    case Kind.Ended: (b as IContactEvents)?.ContactEnded(contact); break;
                 }
             }
             catch (Exception e) { Log.Error($"{b}: {kind} failed: {e}"); }

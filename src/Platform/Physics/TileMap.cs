@@ -8,47 +8,6 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Gancho.Platform.Physics;
 
-/// One character of a tile map's legend: what the cells written with it are.
-public sealed class TileLegend
-{
-    public const string Solid = "solid", Hazard = "hazard", Decor = "decor";
-
-    string symbol = "#";
-    string kindName = Solid;
-
-    /// The character standing for the cell in the rows.
-    public string @char
-    {
-        get => symbol;
-        set
-        {
-            if (value is null || value.Length != 1) throw new FormatException($"\"char\" is one character, got \"{value}\"");
-            symbol = value;
-        }
-    }
-
-    /// "solid" (terrain), "hazard" (a sensor tagged `tag`) or "decor" (drawn only).
-    public string kind
-    {
-        get => kindName;
-        set
-        {
-            if (value is not (Solid or Hazard or Decor))
-                throw new FormatException($"\"kind\" is \"{Solid}\", \"{Hazard}\" or \"{Decor}\", got \"{value}\"");
-            kindName = value;
-        }
-    }
-
-    /// The picture the renderer draws for the cell.
-    public string tile = "";
-    /// The tag of a hazard's sensor ("Espinho" for spikes).
-    public string tag = "Untagged";
-    /// The layer of a hazard's sensor; empty for the map's own layer.
-    public string layer = "";
-
-    public override string ToString() => $"'{symbol}' {kindName} {tile}";
-}
-
 /// A level's terrain written as rows of characters, top row first, with a legend. Cell (0, 0) is
 /// the bottom-left one; cell (x, y) spans origin + (x..x+1, y..y+1) in the object's local units
 /// (1 unit = 1 tile). '.' and ' ' are empty. Solid cells become the closed outlines of their
@@ -56,7 +15,7 @@ public sealed class TileLegend
 /// map uses merged rectangles instead, so being inside counts). Hazard cells become child objects
 /// with a sensor box each, merged into rectangles, tagged and layered as the legend says.
 /// The cells are read when the map is created; call Rebuild after changing rows or legend.
-public sealed class TileMap : Collider, Rendering.ITileGrid
+public sealed class TileMap : Collider, ITileGrid
 {
     public string[] rows = Array.Empty<string>();
     public TileLegend[] legend = Array.Empty<TileLegend>();
@@ -105,9 +64,9 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
 
     // The renderer counts rows from the top, as they are written, and places the grid by the
     // top-left corner of its first row.
-    char Rendering.ITileGrid.CellAt(int x, int y) => this[x, height - 1 - y];
+    char ITileGrid.CellAt(int x, int y) => this[x, height - 1 - y];
 
-    Vector2 Rendering.ITileGrid.origin
+    Vector2 ITileGrid.origin
     {
         get
         {
@@ -116,9 +75,9 @@ public sealed class TileMap : Collider, Rendering.ITileGrid
         }
     }
 
-    Vector4 Rendering.ITileGrid.color => color;
+    Vector4 ITileGrid.color => color;
 
-    string? Rendering.ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
+    string? ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
 
     /// The outlines of the solid regions in the object's local units, as closed loops.
     public IReadOnlyList<Vector2[]> outlines => loops;

@@ -119,7 +119,7 @@ public sealed class Material
     {
         try
         {
-            if (node is JsonValue v && v.TryGetValue(out string? hex)) return ObjectBuilder.Hex(hex);
+            if (node is JsonValue v && v.TryGetValue(out string? hex)) return Colour.Parse(hex);
             if (node is JsonArray { Count: 4 } a)
                 return new Vector4(a.Select(n => (float)n!.GetValue<double>()).ToArray());
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gancho.Platform.Scenes;
-using Gancho.Platform.UI;
 using Raylib_cs;
 
 namespace Gancho.Platform.Rendering;
@@ -15,14 +14,30 @@ public sealed class RaylibDisplay : IDisplay
 
     readonly RenderTexture2D world;
     readonly UiPainter painter = new();
-    readonly List<LaidOutWidget> laidOut = new();
     string? screenshot;
 
-    /// Draws the world into the low-resolution target (inside its texture mode); set by the world renderer.
-    public static Action<Runtime>? drawWorld;
+    static RenderingSystem? rendering => Runtime.existing?.TryGet<RenderingSystem>();
+
+    /// Draws the world into the low-resolution target (inside its texture mode); set by the
+    /// world renderer on the current run.
+    public static Action<Runtime>? drawWorld
+    {
+        get => rendering?.drawWorld;
+        set { if (rendering is { } r) r.drawWorld = value; }
+    }
+
     /// Off-screen drawing that must happen before the world picture (other cameras, light maps).
-    public static Action<Runtime>? prepareWorld;
-    public static Vector4 background = new(0.05f, 0.05f, 0.09f, 1);
+    public static Action<Runtime>? prepareWorld
+    {
+        get => rendering?.prepareWorld;
+        set { if (rendering is { } r) r.prepareWorld = value; }
+    }
+
+    public static Vector4 background
+    {
+        get => rendering?.background ?? new Vector4(0.05f, 0.05f, 0.09f, 1);
+        set { if (rendering is { } r) r.background = value; }
+    }
 
     public RaylibDisplay(int width, int height, bool fullscreen, string title = "Gancho")
     {
@@ -66,23 +81,24 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Draw(Runtime runtime)
     {
-        prepareWorld?.Invoke(runtime);
+        var r = runtime.Get<RenderingSystem>();
+        r.prepareWorld?.Invoke(runtime);
         Raylib.BeginTextureMode(world);
-        Raylib.ClearBackground(UiPainter.ToColor(background));
-        drawWorld?.Invoke(runtime);
+        Raylib.ClearBackground(UiPainter.ToColor(r.background));
+        r.drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Gui.screenWidth = w;
-        Gui.screenHeight = h;
+        r.screenWidth = w;
+        r.screenHeight = h;
         var (x, y, scale) = WorldPlacement(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         DrawOpaque(world, new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale));
-        Gui.Begin();
+        Gui.Begin(r);
         runtime.GuiPass();
-        Gui.Flush(painter);
-        DrawCanvases(w, h);
+        Gui.Flush(r, painter);
+        foreach (var overlay in r.overlays) overlay.DrawOverlay(painter, w, h);
         if (screenshot is not null)
         {
             Rlgl.DrawRenderBatchActive();  // what was drawn so far must reach the framebuffer first
@@ -104,9 +120,6 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.DrawTexturePro(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), dest, Vector2.Zero, 0, Color.White);
         Raylib.EndBlendMode();
     }
-
-    // Layout is the widgets' own, shared with pointer routing so a widget is hit where it shows.
-    void DrawCanvases(int w, int h) => UiLayout.Draw(painter, w, h, laidOut);
 
     public void RequestScreenshot(string file) => screenshot = Path.GetFullPath(file);
 

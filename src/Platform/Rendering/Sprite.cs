@@ -1,3 +1,4 @@
+using Gancho.Platform.Scenes;
 using System.Numerics;
 
 namespace Gancho.Platform.Rendering;
@@ -15,7 +16,7 @@ public sealed class Sprite
     public readonly float pixelsPerUnit;
     internal object? texture;
 
-    public Sprite(string name, int width, int height, byte[] rgba, Vector2 pivot, float pixelsPerUnit = 16)
+    public Sprite(string name, int width, int height, byte[] rgba, Vector2 pivot, float pixelsPerUnit = Units.PixelsPerUnit)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException($"sprite {name}: {rgba.Length} bytes for {width}×{height}");
         this.name = name;

@@ -24,7 +24,7 @@ namespace Gancho.Platform.Rendering;
 /// Frames keep their file order, which the skin look-up relies on.
 public sealed class SpriteSheet
 {
-    public const float PixelsPerUnit = 16;
+    public const float PixelsPerUnit = Units.PixelsPerUnit;
 
     public readonly string path;
     readonly List<Sprite> list = new();
@@ -247,7 +247,7 @@ public sealed class SpriteSheet
     static Vector4? ParseColour(string s)
     {
         if (s is "clear" or "transparent") return Vector4.Zero;
-        try { return ObjectBuilder.Hex(s); }
+        try { return Colour.Parse(s); }
         catch (FormatException) { return null; }
     }
 

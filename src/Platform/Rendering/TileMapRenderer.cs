@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gancho.Platform.Physics;
 
 namespace Gancho.Platform.Rendering;
 

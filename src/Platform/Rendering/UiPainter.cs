@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gancho.Platform.UI;
 using Raylib_cs;
 
 namespace Gancho.Platform.Rendering;
@@ -34,34 +33,76 @@ public sealed class UiPainter
         Raylib.DrawRectangleLinesEx(new Rectangle(r.x, r.y, r.width, r.height), thickness, ToColor(color));
     }
 
+    /// One text at its own size, fitted to the box like a label's.
     public void Text(string text, ScreenRect r, float size, TextAlign align, Vector4 color)
     {
         if (string.IsNullOrEmpty(text) || color.W <= 0) return;
-        var font = Raylib.GetFontDefault();
-        float spacing = MathF.Max(1, size / 10);
-        var lines = text.Split('\n');
-        float lineHeight = size * 1.2f;
-        float y = r.y + (r.height - lineHeight * lines.Length) / 2 + (lineHeight - size) / 2;
-        foreach (var line in lines)
+        Text(TextFit.Fit(PixelFont.current, text, r.width, r.height, size, size), r, align, color);
+    }
+
+    /// Lines of the pixel font, centred on the box as a block; an overflowing text is clipped.
+    public void Text(FittedText text, ScreenRect r, TextAlign align, Vector4 color)
+    {
+        if (text.lines is null || color.W <= 0) return;
+        var font = PixelFont.current;
+        if (text.clipped) Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        float y = r.y + (r.height - TextFit.BlockHeight(text.lines.Length, text.size)) / 2;
+        foreach (var line in text.lines)
         {
-            var m = Raylib.MeasureTextEx(font, line, size, spacing);
+            float width = font.Width(line, text.size);
             float x = align switch
             {
                 TextAlign.Left => r.x,
-                TextAlign.Right => r.x + r.width - m.X,
-                _ => r.x + (r.width - m.X) / 2,
+                TextAlign.Right => r.x + r.width - width,
+                _ => r.x + (r.width - width) / 2,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToColor(color));
-            y += lineHeight;
+            Line(font, line, x, MathF.Round(y), text.size, color);
+            y += PixelFont.LineHeight(text.size);
+        }
+        if (text.clipped) Raylib.EndScissorMode();
+    }
+
+    // Each glyph from one texture holding the whole font, white, tinted as it is drawn.
+    void Line(PixelFont font, string line, float x, float y, float size, Vector4 color)
+    {
+        var (atlas, places) = Atlas(font);
+        float px = size / font.height;
+        var tint = ToColor(color);
+        foreach (var c in line)
+        {
+            if (c != ' ' && font.Get(c) is { } glyph)
+            {
+                var source = places[glyph];
+                Raylib.DrawTexturePro(atlas, source, new Rectangle(MathF.Round(x), y, glyph.width * px, font.height * px), Vector2.Zero, 0, tint);
+                x += (glyph.width + font.spacing) * px;
+            }
+            else x += (font.spaceWidth + font.spacing) * px;
         }
     }
 
-    /// The text broken into lines that fit the width at that size, in the font Text draws with.
-    public string Wrap(string text, float width, float size)
+    PixelFont? atlasFont;
+    Texture2D atlasTexture;
+    readonly Dictionary<PixelFont.Glyph, Rectangle> atlasPlaces = new();
+
+    (Texture2D, Dictionary<PixelFont.Glyph, Rectangle>) Atlas(PixelFont font)
     {
-        var font = Raylib.GetFontDefault();
-        float spacing = MathF.Max(1, size / 10);
-        return TextWrap.Wrap(text, width, line => Raylib.MeasureTextEx(font, line, size, spacing).X);
+        if (atlasFont == font) return (atlasTexture, atlasPlaces);
+        if (atlasFont is not null) Raylib.UnloadTexture(atlasTexture);
+        atlasPlaces.Clear();
+        int width = font.all.Sum(g => g.width + 1), height = font.height;
+        var rgba = new byte[Math.Max(1, width) * height * 4];
+        int left = 0;
+        foreach (var g in font.all)
+        {
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < g.width; x++)
+                    if (g.pixels[y * g.width + x]) Array.Fill(rgba, (byte)255, ((y * width) + left + x) * 4, 4);
+            atlasPlaces[g] = new Rectangle(left, 0, g.width, height);
+            left += g.width + 1;
+        }
+        atlasTexture = MakeTexture(new Sprite("font", Math.Max(1, width), height, rgba, Vector2.Zero));
+        atlasFont = font;
+        return (atlasTexture, atlasPlaces);
     }
 
     public void DrawSprite(Sprite sprite, ScreenRect r, Vector4 tint)
@@ -86,14 +127,14 @@ public sealed class UiPainter
     /// One line of text from the left, showing its end when it is too long, with a caret.
     public void TextField(string text, ScreenRect r, float size, Vector4 color, bool caret)
     {
-        var font = Raylib.GetFontDefault();
-        float spacing = MathF.Max(1, size / 10);
-        float width = Raylib.MeasureTextEx(font, text, size, spacing).X;
-        float x = r.x + MathF.Min(0, r.width - width - spacing * 2);
+        var font = PixelFont.current;
+        float px = size / font.height;
+        float width = font.Width(text, size);
+        float x = r.x + MathF.Min(0, r.width - width - px * 2);
         float y = r.y + (r.height - size) / 2;
         Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-        if (text.Length > 0) Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToColor(color));
-        if (caret && Blink()) FillRect(new ScreenRect(x + width + spacing, y, MathF.Max(1, size / 10), size), color);
+        if (text.Length > 0) Line(font, text, x, MathF.Round(y), size, color);
+        if (caret && Blink()) FillRect(new ScreenRect(x + width + px, y, MathF.Max(1, px), size), color);
         Raylib.EndScissorMode();
     }
 

@@ -9,7 +9,7 @@ namespace Gancho.Platform.Rendering;
 public sealed class WorldPainter
 {
     Vector2 center;
-    float ppu = 16;
+    float ppu = Units.PixelsPerUnit;
     int targetWidth = Camera.WorldWidth, targetHeight = Camera.WorldHeight;
     Material? activeMaterial;
     bool activeShader;
@@ -170,7 +170,7 @@ public sealed class WorldPainter
         if (tris.Length < 3 || color.W <= 0) return;
         bool entered = Enter(material);
         var tint = Tint(color);
-        float r = rotationDegrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        float r = Units.ToRadians(rotationDegrees), c = MathF.Cos(r), s = MathF.Sin(r);
         Vector2 World(Vector3 v)
         {
             float x = v.X * scale.X, y = v.Y * scale.Y;

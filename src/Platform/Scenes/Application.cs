@@ -9,14 +9,16 @@ public static class Application
     /// Stands for running inside the authoring editor; off in a normal run.
     public static bool isEditor { get; set; }
 
-    public static bool quitRequested { get; private set; }
+    /// The current run was asked to end.
+    public static bool quitRequested => Runtime.existing?.quitRequested ?? false;
 
     /// The device's language as an English name ("Portuguese", "English", ...).
     public static string systemLanguage { get; set; } = DetectSystemLanguage();
 
-    public static void Quit() => quitRequested = true;
-
-    internal static void Reset() => quitRequested = false;
+    public static void Quit()
+    {
+        if (Runtime.existing is { } run) run.quitRequested = true;
+    }
 
     static string DetectSystemLanguage()
     {

@@ -1,5 +1,3 @@
-using Gancho.Platform.Physics;
-
 namespace Gancho.Platform.Scenes;
 
 /// A piece of game logic attached to a scene object. The host calls the hooks below:
@@ -10,9 +8,10 @@ namespace Gancho.Platform.Scenes;
 ///  - FirstTick: once, before the first Tick, on an enabled behaviour of an active object.
 ///  - PhysicsTick: every fixed physics step; Tick: every frame (Time.deltaTime is scaled);
 ///    LateTick: every frame after all ticks.
-///  - SensorEntered/Exited, ContactBegan/Continues/Ended: after the physics step that caused
-///    them, delivered to disabled behaviours too.
+///  - Sensor and contact events: a behaviour implementing the physics layer's ISensorEvents or
+///    IContactEvents gets them after the physics step that caused them, even when disabled.
 ///  - GuiPass: while drawing, after the world and before the widgets.
+///  - AnimationStep (platform components only): after the timed routines, before LateTick.
 ///  - Destroyed: at the end of the frame in which the object or behaviour was destroyed.
 ///
 /// Ticks run in one stable order (creation order) but game code must not rely on any order
@@ -28,6 +27,9 @@ public abstract class Behaviour
     internal bool enabledNotified;
     internal bool destroyQueued;
     internal long order;
+    // The hooks this type overrides, and the run's hook lists it is in.
+    internal int hooks;
+    internal int hookBits;
     internal readonly List<Routine> routines = new();
 
     public bool isDestroyed { get; internal set; }
@@ -61,13 +63,7 @@ public abstract class Behaviour
     protected virtual void Enabled() { }
     protected virtual void Disabled() { }
     protected virtual void Destroyed() { }
-    protected virtual void SensorEntered(Collider other) { }
-    protected virtual void SensorExited(Collider other) { }
-    protected virtual void ContactBegan(Contact contact) { }
-    protected virtual void ContactContinues(Contact contact) { }
-    protected virtual void ContactEnded(Contact contact) { }
     protected virtual void GuiPass() { }
-
 
     // The host calls the hooks through these; subclasses override the protected hooks.
     internal void RunCreated() => Created();
@@ -78,16 +74,10 @@ public abstract class Behaviour
     internal void RunEnabled() => Enabled();
     internal void RunDisabled() => Disabled();
     internal void RunDestroyed() => Destroyed();
-    internal void RunSensorEntered(Collider other) => SensorEntered(other);
-    internal void RunSensorExited(Collider other) => SensorExited(other);
-    internal void RunContactBegan(Contact contact) => ContactBegan(contact);
-    internal void RunContactContinues(Contact contact) => ContactContinues(contact);
-    internal void RunContactEnded(Contact contact) => ContactEnded(contact);
     internal void RunGuiPass() => GuiPass();
 
     /// Platform components that animate (state machines, particles) advance here, after routines.
     protected internal virtual void AnimationStep(float delta) { }
-    internal virtual bool hasAnimationStep => false;
 
     /// Starts a timed routine; it runs at once up to its first wait.
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Runtime.current.routines.Start(this, routine);

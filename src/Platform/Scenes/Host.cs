@@ -1,21 +1,8 @@
 namespace Gancho.Platform.Scenes;
 
-/// What a window gives the frame loop. The headless host has none.
-public interface IDisplay : IDisposable
-{
-    bool closeRequested { get; }
-    /// Real seconds the last frame took.
-    float frameTime { get; }
-    void SetTargetFrameRate(int fps);
-    /// Reads the window's input for this frame.
-    void PollInput();
-    void Draw(Runtime runtime);
-    /// Saves the next drawn frame as a PNG.
-    void RequestScreenshot(string file);
-}
-
-/// The one loop that drives a run, windowed or headless: it feeds frame times to the runtime,
-/// draws through the display, and stops on quit, on a closed window or after a frame count.
+/// The one loop that drives a run, windowed or headless: it gives the run its display, feeds
+/// frame times to the runtime (which draws in its last phase), and stops on quit, on a closed
+/// window or after a frame count.
 public sealed class Host
 {
     readonly Runtime runtime;
@@ -25,6 +12,7 @@ public sealed class Host
     {
         this.runtime = runtime;
         this.display = display;
+        runtime.display = display;
     }
 
     /// Called after each frame with the frame number (1-based).
@@ -43,15 +31,11 @@ public sealed class Host
                 if (display.closeRequested) break;
                 if (fps != Application.targetFrameRate) display.SetTargetFrameRate(fps = Application.targetFrameRate);
                 display.PollInput();
+                if (screenshot is not null && frames is not null && n + 1 == frames) display.RequestScreenshot(screenshot);
             }
             float dt = display is null || n == 0 ? Time.FixedStep : display.frameTime;
             runtime.RunFrame(dt);
             n++;
-            if (display is not null)
-            {
-                if (screenshot is not null && frames is not null && n == frames) display.RequestScreenshot(screenshot);
-                display.Draw(runtime);
-            }
             FrameEnded?.Invoke(n);
         }
         return n;

@@ -293,28 +293,5 @@ internal sealed class ObjectBuilder
         return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
-    public static Vector4 Hex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var n))
-            throw new FormatException($"\"{hex}\" is not a colour (#RRGGBB or #RRGGBBAA)");
-        if (h.Length == 6) n = n << 8 | 0xFF;
-        return new Vector4((n >> 24 & 0xFF) / 255f, (n >> 16 & 0xFF) / 255f, (n >> 8 & 0xFF) / 255f, (n & 0xFF) / 255f);
-    }
-}
-
-/// Readers for value types the platform's other layers define (colours, layer masks...).
-public static class ValueConverters
-{
-    static readonly Dictionary<Type, Func<JsonNode, object>> readers = new();
-
-    public static void Register<T>(Func<JsonNode, T> reader) where T : notnull
-    {
-        lock (readers) readers[typeof(T)] = n => reader(n);
-    }
-
-    internal static Func<JsonNode, object>? Find(Type t)
-    {
-        lock (readers) return readers.TryGetValue(t, out var r) ? r : null;
-    }
+    public static Vector4 Hex(string hex) => Colour.Parse(hex);
 }

@@ -2,29 +2,6 @@ using System.Collections;
 
 namespace Gancho.Platform.Scenes;
 
-/// Waits a timed routine can yield. Yielding null waits one frame; yielding another
-/// IEnumerator runs it to its end first.
-public sealed class WaitSeconds(float seconds)
-{
-    public readonly float seconds = seconds;
-}
-
-/// Waits seconds of unscaled time: runs on while the game is paused.
-public sealed class WaitSecondsRealtime(float seconds)
-{
-    public readonly float seconds = seconds;
-}
-
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public readonly Func<bool> condition = condition;
-}
-
-public sealed class WaitWhile(Func<bool> condition)
-{
-    public readonly Func<bool> condition = condition;
-}
-
 /// A running timed routine. Resumed by the host once per frame, after the frame ticks.
 public sealed class Routine
 {

@@ -124,7 +124,7 @@ public sealed class SceneObject
     public Vector3 TransformPoint(Vector3 local)
     {
         var s = lossyScale;
-        float r = rotation * MathF.PI / 180f;
+        float r = Units.ToRadians(rotation);
         float x = local.X * s.X, y = local.Y * s.Y;
         float c = MathF.Cos(r), sn = MathF.Sin(r);
         var p = position;
@@ -134,7 +134,7 @@ public sealed class SceneObject
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = position;
-        float r = -rotation * MathF.PI / 180f;
+        float r = Units.ToRadians(-rotation);
         float dx = world.X - p.X, dy = world.Y - p.Y;
         float c = MathF.Cos(r), sn = MathF.Sin(r);
         var s = lossyScale;

@@ -1,31 +1,24 @@
 namespace Gancho.Platform.Scenes;
 
-/// Frame timing as the game sees it. The host writes it once per frame.
+/// Frame timing as the game sees it: the current run's clock. With no run, time stands still.
 public static class Time
 {
     public const float FixedStep = 1f / 60f;
     public const float MaxFrameDelta = 0.1f;
 
+    static FrameClock? clock => Runtime.existing?.clock;
+
     /// Scaled time of the current frame: 0 while paused.
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float deltaTime => clock?.deltaTime ?? 0;
+    public static float unscaledDeltaTime => clock?.unscaledDeltaTime ?? 0;
     public static float fixedDeltaTime => FixedStep;
     /// Scaled seconds since the run started.
-    public static double time { get; internal set; }
-    public static long frameCount { get; internal set; }
+    public static double time => clock?.time ?? 0;
+    public static long frameCount => clock?.frameCount ?? 0;
 
-    static float scale = 1f;
     public static float timeScale
     {
-        get => scale;
-        set => scale = value < 0 ? 0 : value;
-    }
-
-    internal static void Reset()
-    {
-        deltaTime = unscaledDeltaTime = 0;
-        time = 0;
-        frameCount = 0;
-        scale = 1f;
+        get => clock?.timeScale ?? 1;
+        set { if (clock is { } c) c.timeScale = value; }
     }
 }

@@ -3,10 +3,6 @@ using Gancho.Platform.Scenes;
 
 namespace Gancho.Platform.UI;
 
-/// A pointer event: which pointer (0 the mouse, touches from 1, -1 an action pressing a button),
-/// where it is in window pixels, and the object whose widget it concerns.
-public readonly record struct PointerEvent(int pointerId, Vector2 position, SceneObject target);
-
 /// Behaviours on a widget's object that want its pointer events. For one pointer the order is:
 /// enter, down, (exit and enter as it slides), up to the object it went down on, exit. An object
 /// is entered when the first pointer comes over it and left when the last one goes.

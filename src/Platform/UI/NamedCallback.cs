@@ -65,7 +65,7 @@ public sealed class NamedCallback
         if (resolved) return resolvedMethod is not null;
         resolved = true;
         var problem = TryResolve(owner.obj, passes);
-        if (problem is not null) Runtime.ReportProblem($"{owner.obj.path}: {where}: {problem}");
+        if (problem is not null) Runtime.ReportProblem(owner.obj.scene.path, owner.obj.path, where, problem);
         return problem is null;
     }
 

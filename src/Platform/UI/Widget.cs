@@ -4,24 +4,6 @@ using Gancho.Platform.Scenes;
 
 namespace Gancho.Platform.UI;
 
-/// A rectangle on the screen in window pixels, y down.
-public readonly record struct ScreenRect(float x, float y, float width, float height)
-{
-    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
-    public Vector2 center => new(x + width / 2, y + height / 2);
-}
-
-/// The root of a set of widgets, drawn at window resolution over the world. Layout is in
-/// reference pixels scaled uniformly to the window.
-public sealed class Canvas : Behaviour
-{
-    public int sortingOrder;
-    public Vector2 referenceSize = new(1024, 512);
-
-    public float ScaleFor(float windowWidth, float windowHeight) =>
-        MathF.Min(windowWidth / referenceSize.X, windowHeight / referenceSize.Y);
-}
-
 /// A laid-out element of a canvas. Offsets and sizes are reference pixels, y down; the anchor
 /// is a point of the parent's rectangle (0,0 top-left, 1,1 bottom-right) and the pivot the
 /// matching point of this one. With <see cref="stretch"/> the widget fills its parent less

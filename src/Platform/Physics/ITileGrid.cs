@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Gancho.Platform.Rendering;
+namespace Gancho.Platform.Physics;
 
-/// A grid of one-unit cells that a tile-map component offers to <see cref="TileMapRenderer"/>.
+/// A grid of one-unit cells that a tile-map component offers the tile map renderer.
 /// Cell (0, 0) is the top-left one; x grows right, y grows down (row y is the y-th text row).
 /// <see cref="origin"/> is the world position of the top-left corner of cell (0, 0), so
 /// cell (x, y) covers world x from origin.x + x to origin.x + x + 1 and world y from

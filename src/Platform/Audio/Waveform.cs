@@ -1,0 +1,3 @@
+namespace Gancho.Platform.Audio;
+
+public enum Waveform { Square, Triangle, Saw, Sine, Noise }

@@ -1,0 +1,3 @@
+namespace Gancho.Platform.Rendering;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Gancho.Platform.Scenes;
+
+/// Where work finished off the main thread lands: any thread may post, and the run drains the
+/// queue once a frame, in the input phase, so what a background task produced reaches game
+/// code at one known point of the frame. What is posted after the run ended is dropped.
+public sealed class Completions
+{
+    readonly ConcurrentQueue<Action> queue = new();
+    volatile bool closed;
+
+    /// Thread-safe. The action runs on the main thread at the next input phase.
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!closed) queue.Enqueue(action);
+    }
+
+    /// Waiting actions, for tests and diagnostics.
+    public int count => queue.Count;
+
+    /// Runs what was posted before the drain began; what those actions post waits a frame.
+    internal void Drain()
+    {
+        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) { Storage.Log.Error($"a finished background task failed on the main thread: {e}"); }
+        }
+    }
+
+    internal void Close()
+    {
+        closed = true;
+        queue.Clear();
+    }
+}

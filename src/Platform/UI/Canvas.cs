@@ -1,0 +1,15 @@
+using System.Numerics;
+using Gancho.Platform.Scenes;
+
+namespace Gancho.Platform.UI;
+
+/// The root of a set of widgets, drawn at window resolution over the world. Layout is in
+/// reference pixels scaled uniformly to the window.
+public sealed class Canvas : Behaviour
+{
+    public int sortingOrder;
+    public Vector2 referenceSize = new(1024, 512);
+
+    public float ScaleFor(float windowWidth, float windowHeight) =>
+        MathF.Min(windowWidth / referenceSize.X, windowHeight / referenceSize.Y);
+}
