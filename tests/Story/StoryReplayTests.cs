@@ -50,4 +50,27 @@ public sealed class StoryReplayTests
         var ending = Assert.Single(talks);
         Assert.Equal(ending.dialogue.Length, ending.ultimoIndice);
     }
+
+    [Fact]
+    public void TheDogWakesTalksLeavesByItsTeleporterAndTheCharacterFollowsIntoTheNextScene()
+    {
+        var list = SceneList.Load(GameSetup.DefaultDataRoot);
+        var next = SceneList.NameOf(list.paths[list.IndexOf("Cachorro") + 1]);
+        var (scenes, talks) = Play("Cachorro");
+        Assert.Equal(["Cachorro", next], scenes);
+        Assert.Equal(talks[0].dialogue.Length, talks[0].ultimoIndice);
+    }
+
+    [Theory]
+    [InlineData("Intro", "Fase1")]
+    [InlineData("Final", "Menu")]
+    public void TheSkipButtonOfAStorySceneGoesOnToTheNextScene(string scene, string next)
+    {
+        using var world = new GameWorld();
+        world.Load(scene);
+        world.Frames(150);
+        Assert.True(SceneObject.FindFirst<DialogueManager>()!.dialogueCanvas!.activeSelf);
+        SceneObject.FindFirst<SkipCutscene>()!.Skip();
+        world.FramesUntil(() => SceneManager.activeScene.name == next);
+    }
 }
