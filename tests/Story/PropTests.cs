@@ -178,4 +178,27 @@ public sealed class PropTests
         box.CheckSettings();
         Assert.False(box.isChecked);
     }
+
+    [Fact]
+    public void TheMenuLightGrowsForTwoTenthsOfASecondThenShrinksByTheSameSteps()
+    {
+        using var w = new StoryWorld();
+        w.Start();
+        var o = new SceneObject("Light");
+        var light = o.AddComponent(new Light2D { innerRadius = 1 });
+        o.AddComponent<LuzMenu>();
+        w.Frames(1);                                   // first tick
+        var radii = new List<float>();
+        for (int i = 0; i < 25; i++)
+        {
+            w.Frames(1);
+            radii.Add(light.innerRadius);
+        }
+        // 12 steps up (the 12th turns it round), then down again by the same 0.04.
+        Assert.Equal(1 + 11 * 0.04f, radii[10], 4);
+        Assert.Equal(radii[10] - 0.04f, radii[11], 4);
+        Assert.Equal(1 - 0.04f, radii[22], 3);
+        Assert.Equal(1, radii[23], 3);
+        Assert.True(radii.Max() - radii.Min() < 0.5f);
+    }
 }

@@ -66,6 +66,7 @@ public sealed class StoryWindowTests
         Shot("NewGame", 120, file, setUp: () =>
         {
             LocalisationSystem.language = language;
+            GameEvents.current?.LanguageChange();
             var longest = StoryKeys().MaxBy(k => LocalisationSystem.GetLocalisedValue(k).Length)!;
             text = LocalisationSystem.GetLocalisedValue(longest).Replace("/", "");
             var m = SceneObject.FindFirst<DialogueManager>()!;
