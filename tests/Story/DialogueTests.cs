@@ -147,4 +147,22 @@ public sealed class DialogueTests
         Assert.Equal(1, w.director.speed);
         Assert.False(w.canvas.activeSelf);    // "/" never came: the end of the script
     }
+
+    [Fact]
+    public void AWordBeingTypedStartsOnTheLineTheWholeSentenceWillPutIt()
+    {
+        using var w = new StoryWorld();
+        var keys = w.Texts("aaaa bbbb cccc");
+        var m = w.Dialogue(Line(false, keys));
+        w.textOrb.wrap = true;
+        w.textOrb.fontSize = 20;
+        var font = Gancho.Platform.Rendering.PixelFont.current;
+        w.textOrb.size = new System.Numerics.Vector2(font.Width("aaaa bbbb", 20) - 1, 200);
+        w.Start();
+        m.TriggerDialogue();
+        w.FramesUntil(() => w.textOrb.text.Length == 6);
+        Assert.Equal("aaaa\nb", w.textOrb.text);
+        w.FramesUntil(() => !m.mostrandoFrase);
+        Assert.Equal("aaaa\nbbbb\ncccc", w.textOrb.text);
+    }
 }

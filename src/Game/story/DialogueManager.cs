@@ -1,6 +1,7 @@
 using System.Collections;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Physics;
+using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
 using Gancho.Platform.UI;
@@ -122,16 +123,27 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
         int count = 0;
         var label = mc ? dialogueTextMC : dialogueTextOrb;
         if (label is not null) label.text = "";
+        var shown = label is null ? "" : LaidOut(label, sentence.Replace(StopMark.ToString(), ""));
         foreach (char letter in sentence)
         {
             if (letter == StopMark) { parar = true; continue; }
-            if (label is not null) label.text += letter;
+            // The whole sentence's line breaks, so a word never jumps down a line as it is typed.
+            if (label is not null) label.text += count < shown.Length ? shown[count] : letter;
             if (count % 2 == 0) AudioManager.Play("Som1");
             count++;
             if (mostrandoFrase) yield return new WaitSeconds(LetterTime);
         }
         mostrandoFrase = false;
         yield return null;
+    }
+
+    /// The text with its line breaks where the label will break it, at the label's own size.
+    static string LaidOut(Label label, string text)
+    {
+        if (!label.wrap) return text;
+        var fitted = TextFit.FitWrapped(PixelFont.current, text, label.size.X, label.size.Y, label.fontSize, label.minFontSize);
+        var joined = string.Join('\n', fitted.lines);
+        return joined.Length == text.Length ? joined : text;
     }
 
     public void EndDialogue()
