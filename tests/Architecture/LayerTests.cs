@@ -35,6 +35,19 @@ public sealed class LayerTests
         Assert.Null(Platform.GetTypes().FirstOrDefault(t => !t.IsNested && t.Namespace == Root));
     }
 
+    /// The check reads namespaces; this keeps a file from leaving its folder's layer by name.
+    [Fact]
+    public void EverySourceFileIsInTheNamespaceOfItsFolder()
+    {
+        var platform = Path.Combine(Content.Folders.SourceRoot, "Platform");
+        var astray = Directory.GetFiles(platform, "*.cs", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(platform, f).Replace('\\', '/'))
+            .Where(f => f.Contains('/') && !f.StartsWith("obj/") && !f.StartsWith("bin/"))
+            .Where(f => !File.ReadAllText(Path.Combine(platform, f)).Contains($"namespace {Root}.{f[..f.IndexOf('/')]};"))
+            .ToList();
+        Assert.Empty(astray);
+    }
+
     [Fact]
     public void NoFolderUsesAFolderAboveIt()
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gancho.Game;
 using Gancho.Platform.Input;
+using Gancho.Platform.Rendering;
+using Gancho.Platform.Scenes;
 using Raylib_cs;
 using Xunit;
 
@@ -82,5 +84,23 @@ public sealed class SameFrameInputTests : IDisposable
         Assert.True(GameMaster.player!.GetComponent<Collision>()!.onGround);
         PressJump(input, device);
         Assert.Equal(0, FramesUntil(p => p.rb!.velocity.Y > 0 && p.isJumping));
+    }
+
+    [SkippableFact]
+    public void InTheWindowTooSteeringAndAJumpActInTheFrameOfThePress()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        WorldRenderer.Install();
+        using var display = new RaylibDisplay(1024, 512, false);
+        // The window's own loop: read the window, then the frame, which draws in its last phase.
+        var host = new Host(world.runtime, display);
+        var player = GameMaster.player!;
+        input.Hold("Right");
+        host.Run(1);
+        Assert.True(player.rb!.velocity.X > 0);
+        input.Hold("Jump");
+        host.Run(1);
+        Assert.True(player.rb.velocity.Y > 0 && player.isJumping);
+        world.runtime.display = null;
     }
 }

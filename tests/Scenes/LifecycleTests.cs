@@ -124,4 +124,19 @@ public sealed class LifecycleTests : IDisposable
         runtime.RunFrame(1 / 60f);
         Assert.Equal(["a.Tick", "b.Tick", "c.Tick", "a.LateTick", "b.LateTick", "c.LateTick"], calls);
     }
+
+    [Fact]
+    public void MovingUnderASwitchedOffParentSwitchesTheBehaviourOffAndBack()
+    {
+        var p = Make("m");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        runtime.RunFrame(1 / 60f);
+        calls.Clear();
+        p.obj.SetParent(off);
+        runtime.RunFrame(1 / 60f);
+        p.obj.SetParent(null);
+        runtime.RunFrame(1 / 60f);
+        Assert.Equal(["m.Disabled", "m.Enabled", "m.Tick", "m.LateTick"], calls);
+    }
 }

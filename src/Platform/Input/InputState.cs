@@ -32,10 +32,11 @@ public sealed class InputState
     internal void CopyTo(InputState other)
     {
         other.Clear();
-        other.keys.UnionWith(keys);
-        other.pad.UnionWith(pad);
+        // Loops, not UnionWith: that takes any sequence and boxes the set's enumerator, every frame.
+        foreach (var k in keys) other.keys.Add(k);
+        foreach (var b in pad) other.pad.Add(b);
         other.stick = stick;
-        other.actions.UnionWith(actions);
+        foreach (var a in actions) other.actions.Add(a);
         other.pointers.AddRange(pointers);
         other.typed.Append(typed);
         other.windowSize = windowSize;

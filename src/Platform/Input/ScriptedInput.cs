@@ -76,9 +76,9 @@ public sealed class ScriptedInput : IInputSource
             schedule.RemoveAt(0);
             foreach (var change in changes) change(this);
         }
-        into.actions.UnionWith(actions);
-        into.keys.UnionWith(keys);
-        into.pad.UnionWith(pad);
+        foreach (var a in actions) into.actions.Add(a);
+        foreach (var k in keys) into.keys.Add(k);
+        foreach (var b in pad) into.pad.Add(b);
         into.stick = stick;
         foreach (var (id, position) in pointers) into.pointers.Add(new Pointer(id, position));
         into.typed.Append(typed);

@@ -76,6 +76,9 @@ public abstract class Behaviour
     internal void RunDestroyed() => Destroyed();
     internal void RunGuiPass() => GuiPass();
 
+    /// Widgets, canvases and columns: switching one on or off changes the widget layout.
+    internal virtual bool placesWidgets => false;
+
     /// Platform components that animate (state machines, particles) advance here, after routines.
     protected internal virtual void AnimationStep(float delta) { }
 
@@ -86,6 +89,7 @@ public abstract class Behaviour
 
     public void StopAllRoutines()
     {
+        if (routines.Count == 0) return;
         foreach (var r in routines.ToArray()) r.Stop();
     }
 

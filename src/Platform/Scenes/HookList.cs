@@ -28,9 +28,11 @@ sealed class HookList
         Apply(b);
     }
 
+    bool Wanted(Behaviour b) => b.enabledNotified && !b.isDestroyed && !(untilFirstTick && b.firstTicked);
+
     void Apply(Behaviour b)
     {
-        bool want = b.enabledNotified && !b.isDestroyed && !(untilFirstTick && b.firstTicked);
+        bool want = Wanted(b);
         bool has = (b.hookBits & bit) != 0;
         if (want == has) return;
         int i = IndexOf(b.order);
@@ -64,7 +66,15 @@ sealed class HookList
     public void EndWalk()
     {
         if (--walking > 0 || pending.Count == 0) return;
-        // Applied in order of arrival: the last change of a behaviour decides.
+        // Many leave at once (a loaded scene's first ticks): one pass drops them all, instead
+        // of shifting the list once for each. Then what joined is put in its place.
+        if (pending.Count > 8)
+            items.RemoveAll(b =>
+            {
+                if (Wanted(b)) return false;
+                b.hookBits &= ~bit;
+                return true;
+            });
         for (int i = 0; i < pending.Count; i++) Apply(pending[i]);
         pending.Clear();
     }

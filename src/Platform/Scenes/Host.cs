@@ -30,7 +30,6 @@ public sealed class Host
             {
                 if (display.closeRequested) break;
                 if (fps != Application.targetFrameRate) display.SetTargetFrameRate(fps = Application.targetFrameRate);
-                display.PollInput();
                 if (screenshot is not null && frames is not null && n + 1 == frames) display.RequestScreenshot(screenshot);
             }
             float dt = display is null || n == 0 ? Time.FixedStep : display.frameTime;

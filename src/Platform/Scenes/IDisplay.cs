@@ -7,7 +7,7 @@ public interface IDisplay : IDisposable
     /// Real seconds the last frame took.
     float frameTime { get; }
     void SetTargetFrameRate(int fps);
-    /// Reads the window's input for this frame.
+    /// The window's own keys (fullscreen), at the start of the input phase.
     void PollInput();
     /// Draws the frame; the run calls this in its last phase.
     void Draw(Runtime runtime);

@@ -97,18 +97,19 @@ public sealed partial class Runtime
         foreach (var c in o.children) Collect(c, into, activeOnly);
     }
 
-    /// Incremented whenever what is active or enabled changes: what caches a walk of the
-    /// objects (widget layout) compares it to see whether it must walk again.
-    public long structureVersion { get; private set; }
+    /// Incremented whenever a widget, canvas or column is switched on or off, an object is
+    /// destroyed or moved to another parent: the widget layout compares it to see whether it
+    /// must lay out again. Pools switching plain objects on and off every frame leave it alone.
+    public long layoutVersion { get; private set; }
 
-    internal void StructureChanged() => structureVersion++;
+    internal void LayoutChanged() => layoutVersion++;
 
     internal void RefreshEnabled(Behaviour b)
     {
         bool want = b.created && !b.isDestroyed && b.enabled && b.obj.activeInHierarchy;
         if (want == b.enabledNotified) return;
         b.enabledNotified = want;
-        structureVersion++;
+        if (b.placesWidgets) layoutVersion++;
         UpdateHooks(b);
         if (want) Call(b, static x => x.RunEnabled(), "Enabled");
         else Call(b, static x => x.RunDisabled(), "Disabled");
@@ -127,7 +128,6 @@ public sealed partial class Runtime
 
     internal void ActiveChanged(SceneObject obj)
     {
-        structureVersion++;
         if (obj.activeInHierarchy) { Awaken(obj); return; }
         var list = RentSubtree(obj, activeOnly: false);
         foreach (var o in list)
@@ -194,7 +194,7 @@ public sealed partial class Runtime
     {
         if (obj.destroyQueued) return;
         obj.destroyQueued = true;
-        structureVersion++;
+        layoutVersion++;
         destroyQueue.Add(obj);
     }
 
@@ -229,7 +229,7 @@ public sealed partial class Runtime
         obj.parent?.children.Remove(obj);
         objects.RemoveAll(o => o.isDestroyed);
         behaviours.RemoveAll(b => b.isDestroyed);
-        structureVersion++;
+        layoutVersion++;
     }
 
     void DestroyComponentNow(Behaviour b)
@@ -238,7 +238,7 @@ public sealed partial class Runtime
         Teardown(b);
         b.obj.components.Remove(b);
         behaviours.Remove(b);
-        structureVersion++;
+        layoutVersion++;
     }
 
     void Teardown(Behaviour b)

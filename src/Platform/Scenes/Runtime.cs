@@ -68,6 +68,7 @@ public sealed partial class Runtime
         drawPhase = Overriding(nameof(RunSystem.Draw));
     }
 
+    // Each phase calls only the systems that have something to do in it.
     RunSystem[] Overriding(string hook) =>
         systems.Where(s => s.GetType().GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(RunSystem)).ToArray();
 
@@ -82,9 +83,14 @@ public sealed partial class Runtime
         return runtime;
     }
 
-    /// Destroys everything, survivors included, ends the systems and stops being current.
+    bool ended;
+
+    /// Destroys everything, survivors included, ends the systems and stops being current. A
+    /// second call does nothing.
     public void Shutdown()
     {
+        if (ended) return;
+        ended = true;
         var previous = currentRuntime;
         currentRuntime = this;
         try
@@ -133,6 +139,7 @@ public sealed partial class Runtime
     public static void ReportProblem(string file, string objectPath, string field, string problem) =>
         ReportProblem(string.Join(": ", new[] { file, objectPath, field, problem }.Where(p => p.Length > 0)));
 
+    // The loader keeps every problem of a file, repeats included, as it always has.
     internal void LoadProblem(string text)
     {
         problems.Add(text);
@@ -164,6 +171,7 @@ public sealed partial class Runtime
     void ReadInput()
     {
         float unscaled = clock.unscaledDeltaTime;
+        display?.PollInput();
         foreach (var s in inputPhase) s.ReadInput(unscaled);
         completions.Drain();
         InputRead?.Invoke(unscaled);

@@ -71,11 +71,16 @@ public sealed class SceneObject
     {
         var world = position;
         var worldRot = rotation;
+        bool wasActive = activeInHierarchy;
         parentObj?.children.Remove(this);
         parentObj = newParent;
         newParent?.children.Add(this);
         if (newParent is null) sceneRef ??= Runtime.current.activeSceneOrNull;
+        Runtime.current.LayoutChanged();
         if (keepWorldPosition) { position = world; rotation = worldRot; }
+        // Under a switched-off parent the object is off too, and its behaviours hear of it; while
+        // a scene or template is being built nothing is created yet, and the build wakes it all.
+        if (wasActive != activeInHierarchy && Runtime.current.building == 0) Runtime.current.ActiveChanged(this);
     }
 
     // ---- transform ----

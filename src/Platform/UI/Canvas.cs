@@ -7,6 +7,8 @@ namespace Gancho.Platform.UI;
 /// reference pixels scaled uniformly to the window.
 public sealed class Canvas : Behaviour
 {
+    internal override bool placesWidgets => true;
+
     public int sortingOrder;
     public Vector2 referenceSize = new(1024, 512);
 

@@ -25,7 +25,7 @@ public sealed class UiLayout
     float width = -1, height = -1;
 
     /// The widgets as last laid out, in drawing order.
-    public IReadOnlyList<LaidOutWidget> widgets => laidOut;
+    public ListView<LaidOutWidget> widgets => new(laidOut);
 
     /// Layouts made so far (tests count them).
     public int layouts { get; private set; }
@@ -33,8 +33,8 @@ public sealed class UiLayout
     /// Lays out again when something changed since the last layout; true when it did.
     public bool Update(Runtime run, float windowWidth, float windowHeight)
     {
-        if (version == run.structureVersion && width == windowWidth && height == windowHeight && !FieldsChanged()) return false;
-        version = run.structureVersion;
+        if (version == run.layoutVersion && width == windowWidth && height == windowHeight && !FieldsChanged()) return false;
+        version = run.layoutVersion;
         (width, height) = (windowWidth, windowHeight);
         Build(run, windowWidth, windowHeight);
         layouts++;

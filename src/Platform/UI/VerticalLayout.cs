@@ -6,6 +6,8 @@ namespace Gancho.Platform.UI;
 /// child's widget, with <see cref="spacing"/> between them. Rows made from a template go here.
 public sealed class VerticalLayout : Behaviour
 {
+    internal override bool placesWidgets => true;
+
     public float spacing = 4;
     public float padding;
 

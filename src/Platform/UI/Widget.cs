@@ -10,6 +10,8 @@ namespace Gancho.Platform.UI;
 /// <see cref="margin"/>.
 public abstract class Widget : Behaviour
 {
+    internal override bool placesWidgets => true;
+
     public Vector2 anchor = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 offset;

@@ -98,7 +98,7 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
         layout.Update(run, state.windowSize.X, state.windowSize.Y);
         if (state.pointers.Count > 0 || tracks.Count > 0) Pointers(state.pointers);
         // Buttons pressed by actions and focus moves only react to an action going down or up.
-        if (input.actionsChanged || actionPressed.Count > 0) PressActions();
+        if (input.actionsChanged || actionPressed.Count > 0) PressActions(input.actionsChanged);
         if (editing is not null && !(editing.isActiveAndEnabled && editing.interactable)) StopEditing();
         if (editing is not null)
         {
@@ -259,15 +259,20 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
 
     // ---- buttons pressed by actions ----
 
-    void PressActions()
+    // Presses come only with an action going down; a held press is checked every frame, as its
+    // button may be switched off while held.
+    void PressActions(bool changed)
     {
-        foreach (var w in layout.widgets)
+        if (changed)
         {
-            if (w.widget is not Button { pressAction: { Length: > 0 } action } b || actionPressed.Contains(b)) continue;
-            if (b.interactable && input.GetButtonDown(action))
+            foreach (var w in layout.widgets)
             {
-                actionPressed.Add(b);
-                Deliver(b.obj, Kind.Down, new PointerEvent(-1, w.rect.center, b.obj));
+                if (w.widget is not Button { pressAction: { Length: > 0 } action } b || actionPressed.Contains(b)) continue;
+                if (b.interactable && input.GetButtonDown(action))
+                {
+                    actionPressed.Add(b);
+                    Deliver(b.obj, Kind.Down, new PointerEvent(-1, w.rect.center, b.obj));
+                }
             }
         }
         if (actionPressed.Count == 0) return;
