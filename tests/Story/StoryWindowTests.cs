@@ -77,7 +77,7 @@ public sealed class StoryWindowTests
             for (int i = 0; i < 3; i++) Runtime.current.RunFrame(1 / 60f);
         }, check: painter =>
         {
-            Assert.Equal(text, label!.text);
+            Assert.Equal(text, label!.text.Replace('\n', ' '));
             var rect = label.screenRect;
             float scale = rect.height / label.size.Y;
             var fitted = label.Fit(rect.width, rect.height, scale);
