@@ -119,6 +119,8 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
     {
         if (!isActiveAndEnabled) return;
         if (pendingPlay) { Play(); return; }
+        // A timeline swapped by a field write while live gets its own bindings before it plays on.
+        if (boundFor != asset) Prepare();
         if (!hasLivePlayback || asset is null || !(speed > 0) || !(delta > 0)) return;
         double from = playhead;
         double to = Math.Min(asset.duration, playhead + (double)delta * speed);
@@ -151,11 +153,12 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
                         break;
                     case TrackKind.Move: Move(track, b, from, to, playhead); break;
                     default:
-                        foreach (var key in track.keys)
+                        for (int k = 0; k < track.keys.Length; k++)
                         {
+                            var key = track.keys[k];
                             if (key.time <= from) continue;
                             if (key.time > to) break;
-                            Fire(track, b, key);
+                            Fire(track, b, k);
                             if (v != version) return;
                         }
                         break;
@@ -200,8 +203,9 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
         return keys[^1].position;
     }
 
-    void Fire(TimelineTrack track, Bound b, TimelineKey key)
+    void Fire(TimelineTrack track, Bound b, int index)
     {
+        var key = track.keys[index];
         switch (track.kind)
         {
             case TrackKind.Sound:
@@ -212,7 +216,7 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
                 break;
             case TrackKind.Signal:
                 if (b.calls is null) break;
-                foreach (var call in b.calls[Array.IndexOf(track.keys, key)]) call();
+                foreach (var call in b.calls[index]) call();
                 break;
         }
     }
