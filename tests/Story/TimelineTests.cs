@@ -217,4 +217,19 @@ public sealed class TimelineTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => Parse(json));
         Assert.Contains(problem, e.Message);
     }
+
+    [Fact]
+    public void AnObjectThatNamesABrokenTimelineIsAProblemOfItsFileObjectAndFieldWithTheTimelinesOwn()
+    {
+        Directory.CreateDirectory(Path.Combine(dir.Path, "timelines"));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "templates"));
+        File.WriteAllText(Path.Combine(dir.Path, "timelines", "Bad.json"), """{ "duration": 1, "tracks": [ { "kind": "wobble" } ] }""");
+        File.WriteAllText(Path.Combine(dir.Path, "templates", "Stage.json"),
+            """{ "name": "Stage", "components": [ { "type": "TimelinePlayer", "fields": { "asset": "timelines/Bad.json" } } ] }""");
+        var stage = SceneObject.Instantiate(Template.Load("templates/Stage.json"), default);
+        var problem = Assert.Single(runtime.loadProblems);
+        Assert.StartsWith("templates/Stage.json: Stage: TimelinePlayer.asset: ", problem);
+        Assert.Contains("timelines/Bad.json: tracks[0]: kind: unknown track kind \"wobble\"", problem);
+        Assert.Null(stage.GetComponent<TimelinePlayer>()!.asset);
+    }
 }
