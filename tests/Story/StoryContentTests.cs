@@ -103,4 +103,12 @@ public sealed class StoryContentTests
         LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void ThePixelFontHasEveryLetterOfPortuguese()
+    {
+        using var world = new GameWorld();
+        const string letters = "áàâãéêíóôõúüçÁÀÂÃÉÊÍÓÔÕÚÜÇ";
+        Assert.Equal("", string.Concat(letters.Where(c => !PixelFont.current.Has(c))));
+    }
 }
