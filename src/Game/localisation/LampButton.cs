@@ -12,7 +12,8 @@ public sealed class LampButton : Behaviour
 
     protected override void FirstTick()
     {
-        dialogueManager = SceneObject.FindFirst<DialogueManager>();
+        // A tip placed from its template names its own manager; otherwise the scene's first.
+        dialogueManager = dialogueManager.Live() ?? SceneObject.FindFirst<DialogueManager>();
         if (dialogueManager is null) return;
         ChecarSettings();
         dialogueManager.lampButton = lampButton;
