@@ -55,4 +55,21 @@ public sealed class TipTests
         Finish();
         Assert.True(lamp.activeSelf);
     }
+
+    [Fact]
+    public void ALevelChangesATipsDeathCountOnTheTipsRoot()
+    {
+        using var w = new StoryWorld();
+        var scene = """
+        { "objects": [ { "name": "TipLava", "template": "templates/story/TipLava.json", "position": [3, 0.5, 0],
+            "components": [ { "type": "CutsceneTrigger", "fields": { "numMortes": 5 } } ] } ] }
+        """;
+        var description = SceneDescription.Parse("scenes/Test.json", scene);
+        var root = description.objects.Single();
+        var built = SceneObject.Instantiate(new Template("scenes/Test.json", root), default);
+        w.Start();
+        Assert.Equal(5, built.GetComponent<CutsceneTrigger>()!.numMortes);
+        Assert.Single(built.GetComponents<CutsceneTrigger>());
+        Assert.Empty(w.game.runtime.loadProblems);
+    }
 }
