@@ -82,6 +82,8 @@ public sealed class DialogueTests
             Assert.Equal("abc", w.textOrb.text);
         }
         finally { GameMaster.Pausar(false); }
+        w.Tap();                                   // the frame of resuming: the resume press is not a tap
+        Assert.Equal("abc", w.textOrb.text);
         w.Tap();
         Assert.Equal("d", w.textOrb.text);
     }

@@ -40,6 +40,7 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
 
     // The tap that starts a conversation (the lamp's) must not also hurry its first sentence.
     long startedFrame = -1;
+    bool pausedLastTick;
 
     protected override void FirstTick()
     {
@@ -57,7 +58,10 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
 
     protected override void Tick()
     {
-        if (!GameInput.primaryActionDown || dialogueCanvas is not { activeInHierarchy: true } || GameMaster.isPaused) return;
+        // The press that resumes the game (the pause panel's button) is not also a tap on the panel.
+        bool pausedBefore = pausedLastTick;
+        pausedLastTick = GameMaster.isPaused;
+        if (!GameInput.primaryActionDown || dialogueCanvas is not { activeInHierarchy: true } || GameMaster.isPaused || pausedBefore) return;
         if (Time.frameCount == startedFrame) return;
         if (mostrandoFrase) mostrandoFrase = false;
         else DisplayNextSentence();
