@@ -19,6 +19,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--server-load") || args.Contains("--server-restart")) return ServerLoad.Run(args);
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {

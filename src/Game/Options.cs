@@ -14,6 +14,7 @@ public sealed class Options
     public string? record;
     public string? replay;
     public string? trace;
+    public string? server;
 
     public const string Usage = """
         usage: Gancho [options]
@@ -27,6 +28,8 @@ public sealed class Options
           --record FILE        record the session's input into a replay file (needs a window)
           --replay FILE        play a replay file back, in the window or --headless, and exit at its end
           --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
+          --server URL         use the companion server at URL for accounts and the scoreboard (else the
+                               settings' onlineServer, else the services on this computer)
           --help               show this text
         """;
 
@@ -62,6 +65,10 @@ public sealed class Options
                 case "--record": o.record = Next(); if (o.record is null) return Fail($"{a} needs a file", out error); break;
                 case "--replay": o.replay = Next(); if (o.replay is null) return Fail($"{a} needs a file", out error); break;
                 case "--trace": o.trace = Next(); if (o.trace is null) return Fail($"{a} needs a file", out error); break;
+                case "--server":
+                    o.server = Next();
+                    if (o.server is null || !Platform.Services.OnlineServices.TryParseServer(o.server, out _)) return Fail($"{a} needs an http:// or https:// address", out error);
+                    break;
                 case "--help": case "-h": return Fail("", out error);
                 default: return Fail($"unknown option {a}", out error);
             }

@@ -65,6 +65,7 @@ public static class Program
         // own saves alone, so the same replay plays the same everywhere.
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
+        Platform.Services.OnlineServices.current = Platform.Services.OnlineServices.Open(scratch ?? dataDir, options.server ?? Settings.store.GetString(Platform.Services.OnlineServices.ServerSettingKey));
         var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
         IDisplay? display = null;
         ReplayRecorder? recorder = null;
@@ -127,6 +128,7 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
             display?.Dispose();
             Log.Close();
