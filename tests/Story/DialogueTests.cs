@@ -41,14 +41,18 @@ public sealed class DialogueTests
         using var w = new StoryWorld();
         var keys = w.Texts("a long sentence to type", "next one", "the character speaks");
         var m = w.Dialogue(Line(false, keys[0], keys[1]), Line(true, keys[2]));
+        var hint = new SceneObject("Next");
+        m.continueHint = hint;
         w.Start();
         m.TriggerDialogue();
         w.Frames(3);
         Assert.False(w.player.enabled);
+        Assert.False(hint.activeSelf);
         w.Tap();
         w.Frames(1);
         Assert.Equal("a long sentence to type", w.textOrb.text);
         Assert.False(m.mostrandoFrase);
+        Assert.True(hint.activeSelf);              // the finished sentence waits for a tap
         w.Tap();
         Assert.Equal("n", w.textOrb.text);
         w.FramesUntil(() => !m.mostrandoFrase);

@@ -37,6 +37,8 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
     public MeuJoystick? joystick;
     public BoxCollider? col;
     public Queue<string> sentences = new();
+    /// Optional: shown while a finished sentence waits for the tap.
+    public SceneObject? continueHint;
 
     // The tap that starts a conversation (the lamp's) must not also hurry its first sentence.
     long startedFrame = -1;
@@ -54,6 +56,11 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
     public void SensorEntered(Collider other)
     {
         if (other.obj.tag == "Player" && col is { enabled: true } && other.obj != obj) TriggerDialogue();
+    }
+
+    protected override void LateTick()
+    {
+        if (continueHint is { } hint && hint.activeSelf == mostrandoFrase) hint.SetActive(!mostrandoFrase);
     }
 
     protected override void Tick()
