@@ -45,7 +45,7 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
     Bound[] bound = [];
     bool pendingPlay;
     int version;
-
+    AnimationSystem? steppedBy;
 
     /// The output tracks of the current timeline, in order.
     public IReadOnlyList<TimelineTrack> outputs => asset?.tracks ?? [];
@@ -101,8 +101,6 @@ public sealed class TimelinePlayer : Behaviour, IAnimationStepper
         version++;
         stopped?.Invoke(this);
     }
-
-    AnimationSystem? steppedBy;
 
     protected override void Created()
     {
