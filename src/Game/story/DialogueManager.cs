@@ -58,11 +58,6 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
         if (other.obj.tag == "Player" && col is { enabled: true } && other.obj != obj) TriggerDialogue();
     }
 
-    protected override void LateTick()
-    {
-        if (continueHint is { } hint && hint.activeSelf == mostrandoFrase) hint.SetActive(!mostrandoFrase);
-    }
-
     protected override void Tick()
     {
         // The press that resumes the game (the pause panel's button) is not also a tap on the panel.
@@ -72,6 +67,11 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
         if (Time.frameCount == startedFrame) return;
         if (mostrandoFrase) mostrandoFrase = false;
         else DisplayNextSentence();
+    }
+
+    protected override void LateTick()
+    {
+        if (continueHint is { } hint && hint.activeSelf == mostrandoFrase) hint.SetActive(!mostrandoFrase);
     }
 
     public void TriggerDialogue()
