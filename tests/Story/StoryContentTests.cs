@@ -93,8 +93,8 @@ public sealed class StoryContentTests
             {
                 var text = LocalisationSystem.GetLocalisedValue(key);
                 if (text.Length == 0) missing.Add($"{file}: {key} has no {language} text");
-                // The speech boxes' labels: 770 × 104 reference pixels at size 20.
-                var fitted = TextFit.FitWrapped(PixelFont.current, text.Replace("/", ""), 770, 104, 20, 20);
+                // The speech boxes' labels: 790 × 84 reference pixels at size 20.
+                var fitted = TextFit.FitWrapped(PixelFont.current, text.Replace("/", ""), 790, 84, 20, 20);
                 if (fitted.clipped) missing.Add($"{file}: {key} runs out of its box in {language}");
                 foreach (var c in text.Where(c => !PixelFont.current.Has(c)).Distinct())
                     missing.Add($"{file}: {key} has \"{c}\", which the pixel font lacks, in {language}");
