@@ -66,7 +66,17 @@ public static class Program
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
         Platform.Services.OnlineServices.current = Platform.Services.OnlineServices.Open(scratch ?? dataDir, options.server ?? Settings.store.GetString(Platform.Services.OnlineServices.ServerSettingKey));
-        var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
+        Runtime runtime;
+        try { runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed); }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException)
+        {
+            // The scene list and the layers are read before anything can run: name the file and stop.
+            Log.Error(e.Message);
+            Platform.Services.OnlineServices.current?.Close();
+            Log.Close();
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            return 2;
+        }
         IDisplay? display = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;

@@ -11,7 +11,16 @@ public class SoundFileErrorTests
 
     public static TheoryData<string, string, string> Broken => new()
     {
-        { """{ "type": "effect", "layers": [ """, "", "malformed JSON" },
+        { """{ "type": "effect", "layers": [ """, "", "line 1: not valid JSON" },
+        { "{ \"type\": \"effect\",\n  \"type\": \"music\" }", "", "line 2: \"type\" is written twice (first on line 1)" },
+        { """{ "type": "effect", "layers": [ { "wave": "sine\uDBFF", "freq": 440 } ] }""", "layers[0].wave", "line 1: the escape \\uDBFF is half of a character" },
+        // Bounds: every clip is made at start-up, so none may ask for absurd work.
+        { $$"""{ "type": "effect", "layers": [ {{string.Join(", ", Enumerable.Repeat($"{{ {Layer} }}", 17))}} ] }""", "layers", "17 layers, more than the 16 an effect may have" },
+        { $$"""{ "type": "music", "tempo": 120, "voices": [ {{string.Join(", ", Enumerable.Repeat(Voice, 17))}} ] }""", "voices", "17 voices, more than the 16 a song may have" },
+        { $$"""{ "type": "music", "tempo": 400, "stepsPerBeat": 16, "voices": [ { "instrument": { "wave": "sine", "release": 10 }, "notes": "{{string.Join(" ", Enumerable.Repeat("C4", 100))}}" } ] }""",
+            "", "makes 1000.9 s of sound in all (every layer, note and hit counted), more than the 480 s a sound may take" },
+        { $$"""{ "type": "music", "tempo": 400, "stepsPerBeat": 16, "voices": [ { "kit": { "k": { "wave": "noise", "freq": 9000, "sustain": 10 } }, "notes": "{{string.Join(" ", Enumerable.Repeat("k", 50))}}" } ] }""",
+            "", "makes 505 s of sound in all" },
         { """{ "layers": [] }""", "type", "missing" },
         { """{ "type": "song" }""", "type", "unknown kind \"song\"" },
         { """{ "type": "effect", "layers": [] }""", "layers", "empty" },
@@ -59,6 +68,31 @@ public class SoundFileErrorTests
 
             File.Delete(Path.Combine(dir, "Bad.json"));
             Assert.Equal(["Good"], SoundLibrary.Load(dir).Keys);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_largest_sounds_within_the_bounds_still_load()
+    {
+        var layers = string.Join(", ", Enumerable.Repeat($$"""{ {{Layer}}, "attack": 10, "sustain": 10, "decay": 10 }""", 16));
+        var effect = (EffectDescription)SoundLibrary.Parse("sounds/Big.json", "Big", $$"""{ "type": "effect", "layers": [ {{layers}} ] }""");
+        Assert.Equal(480, SoundBounds.RenderedSeconds(effect), 3);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "sounds"), "*.json"))
+            Assert.True(SoundBounds.RenderedSeconds(SoundLibrary.ReadFile(file)) < SoundBounds.MaxRenderedSeconds / 4, file);
+    }
+
+    [Fact]
+    public void A_file_past_the_size_bound_is_refused_unread()
+    {
+        var dir = Directory.CreateTempSubdirectory("gancho-sounds-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "Huge.json");
+            File.WriteAllText(file, $$"""{ "type": "effect", "layers": [ { {{Layer}} } ] }""" + new string(' ', 1 << 20));
+            var e = Assert.Throws<SoundFileException>(() => SoundLibrary.Load(dir));
+            Assert.Equal(file, e.file);
+            Assert.Contains("more than the 1048576 a sound description may have", e.problem);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -150,8 +150,10 @@ public sealed class InputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json", "input.json: not readable JSON")]
-    [InlineData("[1, 2]", "input.json: not readable JSON: the file is not a JSON object")]
+    [InlineData("not json", "input.json: line 1: not valid JSON")]
+    [InlineData("[1, 2]", "input.json: line 1: expected an object")]
+    [InlineData("{ \"actions\": {\n  \"Jump\": { \"keys\": [\"Space\"] },\n  \"Jump\": { \"keys\": [\"Z\"] } } }", "input.json: line 3: actions: \"Jump\" is written twice (first on line 2)")]
+    [InlineData("{ \"primary\": \"Jump\\uD800\" }", "input.json: line 1: primary: the escape \\uD800 is half of a character")]
     public void UnreadableMapIsEmptyWithTheReason(string text, string expected)
     {
         var map = InputMap.Parse(text);

@@ -24,10 +24,16 @@ public sealed class LayersTests
     [InlineData("""{ "layers": ["Default"] }""", null)]
     [InlineData("""{ "layers": ["Default", "Ghost"], "ignoreRaycast": "Ghosts" }""", "\"ignoreRaycast\" names \"Ghosts\"")]
     [InlineData("""{ "layers": ["Default", "Default"] }""", "\"Default\" is named twice")]
-    [InlineData("""{ "layers": ["Default"], "gravity": [0] }""", "\"gravity\" is two numbers")]
-    [InlineData("""{ "layers": ["Default"], "gravity": "down" }""", "expected {")]
-    [InlineData("""{ "names": ["Default"] }""", "expected {")]
-    [InlineData("""{ "layers": ["Default" """, "expected {")]
+    [InlineData("""{ "layers": ["Default"], "gravity": [0] }""", "line 1: gravity: expected two numbers [x, y], got [0]")]
+    [InlineData("""{ "layers": ["Default"], "gravity": "down" }""", "gravity: expected two numbers")]
+    [InlineData("{ \"layers\": [\"Default\"],\n  \"gravity\": [0, 1e39] }", "line 2: gravity: expected two numbers")]
+    [InlineData("""{ "names": ["Default"] }""", "names: unknown key")]
+    [InlineData("""{ "ignoreRaycast": "" }""", "no \"layers\"")]
+    [InlineData("""["Default"]""", "line 1: expected {")]
+    [InlineData("{ \"layers\": [\n  \"Default\",\n  5 ] }", "line 3: layers[1]: expected a layer name, got 5")]
+    [InlineData("{\n \"layers\": [\"Default\"],\n \"layers\": [\"UI\"] }", "line 3: \"layers\" is written twice (first on line 2)")]
+    [InlineData("""{ "layers": ["Default\uD800"] }""", "line 1: layers[0]: the escape \\uD800 is half of a character")]
+    [InlineData("""{ "layers": ["Default" """, "line 1: not valid JSON")]
     public void LayersFileIsCheckedAndBadOnesNamed(string json, string? problem)
     {
         using var dir = new TempDir();

@@ -73,6 +73,27 @@ public sealed class SpriteSheetTests
         Assert.Equal(new byte[] { 0xFF, 0, 0, 0xFF }, baseSheet.Get("Hero_idle0").rgba[4..8]);
     }
 
+    // A base chain that comes back to itself would load forever; it stops with the loop named.
+    [Theory]
+    [InlineData("sprites/A.txt:1: the base chain comes back to itself: sprites/A.txt → sprites/A.txt", "A", "A")]
+    [InlineData("sprites/B.txt:1: the base chain comes back to itself: sprites/A.txt → sprites/B.txt → sprites/A.txt", "A", "B", "B", "A")]
+    [InlineData("sprites/C.txt:1: the base chain comes back to itself: sprites/B.txt → sprites/C.txt → sprites/B.txt", "A", "B", "B", "C", "C", "B")]
+    [InlineData("sprites/B.txt:1: the base chain comes back to itself: sprites/A.txt → sprites/B.txt → sprites/./A.txt", "A", "B", "B", "./A")]
+    public void ABaseChainThatComesBackToItselfNamesTheLoop(string expected, params string[] bases)
+    {
+        var text = new Dictionary<string, string>();
+        for (int i = 0; i < bases.Length; i += 2)
+            text[$"sprites/{bases[i]}.txt"] = $"base sprites/{bases[i + 1]}.txt\npalette\nk #000000\nframe {bases[i]}\nk\n";
+        SpriteSheet Load(string path) => SpriteSheet.Parse(path, text[path.Replace("./", "")], Load);
+
+        var e = Assert.ThrowsAny<InvalidDataException>(() => Load("sprites/A.txt"));
+        Assert.Equal(expected, e.Message);
+        // The chain is clear again afterwards: a sheet on a good base still loads.
+        text["sprites/Good.txt"] = "palette\nk #000000\nframe g\nk\n";
+        text["sprites/On.txt"] = "base sprites/Good.txt\n";
+        Assert.Equal(["g"], Load("sprites/On.txt").sprites.Select(s => s.name));
+    }
+
     [Fact]
     public void SceneFieldsBindFramesAndSheetsByPath()
     {

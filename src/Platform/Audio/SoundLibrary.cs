@@ -27,6 +27,7 @@
 // 0.005 s, decay 0.1 s, sustainLevel 0.7, release 0.05 s.
 
 using System.Text.Json;
+using Gancho.Platform.Storage;
 
 namespace Gancho.Platform.Audio;
 
@@ -55,7 +56,13 @@ public static class SoundLibrary
     public static SoundDescription ReadFile(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try
+        {
+            long size = new FileInfo(file).Length;
+            if (size > SoundBounds.MaxFileBytes)
+                throw new SoundFileException(file, "", $"{size} bytes, more than the {SoundBounds.MaxFileBytes} a sound description may have");
+            text = File.ReadAllText(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SoundFileException(file, "", $"cannot be read: {e.Message}");
@@ -67,18 +74,8 @@ public static class SoundLibrary
     public static SoundDescription Parse(string file, string name, string json)
     {
         JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new SoundFileException(file, "", $"malformed JSON (line {e.LineNumber + 1}): {e.Message}");
-        }
+        try { doc = JsonFile.ParseDocument(file, json); }
+        catch (JsonFileException e) { throw new SoundFileException(file, e.path, (e.line > 0 ? $"line {e.line}: " : "") + e.problem); }
         using (doc)
         {
             var root = new JsonFields(file, "", doc.RootElement);
@@ -92,6 +89,7 @@ public static class SoundLibrary
                 _ => throw root.Error("type", $"unknown kind \"{type}\" (expected effect or music)"),
             };
             root.RejectUnknown();
+            if (SoundBounds.Exceeded(result) is { } over) throw root.Error(over.field, over.problem);
             return result;
         }
     }

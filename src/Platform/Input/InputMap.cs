@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gancho.Platform.Storage;
 using Raylib_cs;
 
 namespace Gancho.Platform.Input;
@@ -46,7 +46,15 @@ public sealed class InputMap
             empty.problems.Add($"{FileName}: file not found in {dataRoot}; no keys or buttons are mapped");
             return empty;
         }
-        return Parse(File.ReadAllText(file));
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var unreadable = new InputMap();
+            unreadable.problems.Add($"{FileName}: cannot be read from {dataRoot}: {e.Message}; no keys or buttons are mapped");
+            return unreadable;
+        }
+        return Parse(text);
     }
 
     public static InputMap Parse(string json)
@@ -55,12 +63,12 @@ public sealed class InputMap
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                ?? throw new JsonException("the file is not a JSON object");
+            root = JsonFile.Parse(FileName, json) as JsonObject
+                ?? throw new JsonFileException(FileName, 1, "", "expected an object of \"actions\", \"axes\", \"deadZone\" and \"primary\"");
         }
-        catch (JsonException e)
+        catch (JsonFileException e)
         {
-            map.problems.Add($"{FileName}: not readable JSON: {e.Message}");
+            map.problems.Add($"{e.Message}; no keys or buttons are mapped");
             return map;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
+using System.Text.Json.Nodes;
+using Gancho.Platform.Storage;
 
 namespace Gancho.Platform.Physics;
 
@@ -54,27 +55,51 @@ public sealed class Layers
     {
         var file = Path.Combine(dataRoot, "layers.json");
         if (!File.Exists(file)) return new Layers(new[] { "Default" }, "");
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{file}: cannot be read: {e.Message}");
+        }
+        JsonNode? node;
+        try { node = JsonFile.Parse(file, text); }
+        catch (JsonFileException e) { throw new InvalidDataException(e.Message, e); }
+
+        InvalidDataException Bad(string at, string problem) => new(JsonFile.Problem(file, text, at, problem).Message);
         const string shape = "expected { \"layers\": [names], \"ignoreRaycast\": name, \"gravity\": [x, y] }";
-        try
+        if (node is not JsonObject root) throw Bad("", shape);
+        List<string>? list = null;
+        string ignore = "";
+        Vector2? gravity = null;
+        foreach (var (key, value) in root)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            var list = root.GetProperty("layers").EnumerateArray().Select(e => e.GetString()!).ToList();
-            var ignore = root.TryGetProperty("ignoreRaycast", out var ig) ? ig.GetString() ?? "" : "";
-            Vector2? gravity = null;
-            if (root.TryGetProperty("gravity", out var g))
+            switch (key)
             {
-                var xy = g.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-                if (xy.Length != 2 || !float.IsFinite(xy[0]) || !float.IsFinite(xy[1]))
-                    throw new InvalidDataException($"{file}: \"gravity\" is two numbers [x, y]");
-                gravity = new Vector2(xy[0], xy[1]);
+                case "layers":
+                    if (value is not JsonArray arr) throw Bad(key, "expected an array of layer names");
+                    list = new List<string>();
+                    for (int i = 0; i < arr.Count; i++)
+                        list.Add(Text(arr[i]) ?? throw Bad($"layers[{i}]", $"expected a layer name, got {arr[i]?.ToJsonString() ?? "null"}"));
+                    break;
+                case "ignoreRaycast":
+                    ignore = Text(value) ?? throw Bad(key, $"expected a layer name, got {value?.ToJsonString() ?? "null"}");
+                    break;
+                case "gravity":
+                    if (value is not JsonArray xy || xy.Count != 2 || Finite(xy[0]) is not { } gx || Finite(xy[1]) is not { } gy)
+                        throw Bad(key, $"expected two numbers [x, y], got {value?.ToJsonString() ?? "null"}");
+                    gravity = new Vector2(gx, gy);
+                    break;
+                default:
+                    throw Bad(key, "unknown key (layers, ignoreRaycast, gravity)");
             }
-            try { return new Layers(list, ignore, gravity); }
-            catch (InvalidDataException e) { throw new InvalidDataException(e.Message.Replace("layers.json", file)); }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            throw new InvalidDataException($"{file}: {shape} ({e.Message})");
-        }
+        if (list is null) throw Bad("", $"no \"layers\": {shape}");
+        try { return new Layers(list, ignore, gravity); }
+        catch (InvalidDataException e) { throw new InvalidDataException(e.Message.Replace("layers.json", file)); }
     }
+
+    static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    static float? Finite(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue(out double d) && float.IsFinite((float)d) ? (float)d : null;
 }

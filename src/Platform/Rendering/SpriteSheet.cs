@@ -175,8 +175,7 @@ public sealed class SpriteSheet
                 case "base" when words.Length == 2:
                     if (sheet.sources.Count > 0 || baseSheet is not null) throw Error(lineNo, "base must come before any frame, once");
                     if (loadBase is null) throw Error(lineNo, "this sheet cannot name a base here");
-                    try { baseSheet = loadBase(words[1]); }
-                    catch (Exception e) when (e is IOException or InvalidDataException) { throw Error(lineNo, $"base {words[1]}: {e.Message}"); }
+                    baseSheet = LoadBase(path, lineNo, words[1], loadBase);
                     break;
                 case "rename" when words.Length == 3:
                     renames.Add((words[1], words[2]));
@@ -216,6 +215,33 @@ public sealed class SpriteSheet
         foreach (var src in sheet.sources) sheet.Build(src);
         return sheet;
     }
+
+    // The sheets whose base is being loaded on this thread, outermost first: a base that is
+    // already here comes back to itself and would load forever.
+    [ThreadStatic] static List<string>? loadingBases;
+
+    static SpriteSheet LoadBase(string path, int lineNo, string basePath, Func<string, SpriteSheet> loadBase)
+    {
+        var chain = loadingBases ??= new List<string>();
+        var loading = chain.Append(path).ToList();
+        int first = loading.FindIndex(p => SamePath(p, basePath));
+        if (first >= 0)
+        {
+            var cycle = new InvalidDataException($"{path}:{lineNo}: the base chain comes back to itself: {string.Join(" → ", loading.Skip(first).Append(basePath))}");
+            cycle.Data[CycleMark] = true;
+            throw cycle;
+        }
+        chain.Add(path);
+        try { return loadBase(basePath); }
+        catch (Exception e) when (e is IOException || e is InvalidDataException && !e.Data.Contains(CycleMark)) { throw new InvalidDataException($"{path}:{lineNo}: base {basePath}: {e.Message}"); }
+        finally { chain.RemoveAt(chain.Count - 1); }
+    }
+
+    static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(Assets.FullPath(a)), Path.GetFullPath(Assets.FullPath(b)), StringComparison.Ordinal);
+
+    // Marks the loop's error so every sheet of the loop passes it up unchanged: it names them all.
+    const string CycleMark = "base chain";
 
     void AddSource(FrameSource source) => sources.Add(source);
 

@@ -34,21 +34,34 @@ internal sealed class ObjectBuilder
         Storage.Log.Error(text);
     }
 
-    public SceneObject BuildRoot(JsonObject desc, Scene scene)
+    public SceneObject BuildRoot(JsonObject rawDesc, Scene scene)
     {
+        var name = Str(rawDesc, "name") ?? "Object";
+        // Expanding rewrites templated children in place; a template's own description must stay
+        // as loaded for its next copy.
+        var own = SceneDescription.ChildrenUseTemplates(rawDesc) ? (JsonObject)rawDesc.DeepClone() : rawDesc;
+        JsonObject desc;
+        try { desc = SceneDescription.ExpandTree(own, file, name, Report); }
+        catch (SceneFileException e)
+        {
+            Report(e);
+            desc = own;
+        }
         var obj = Build(desc, null, "");
         obj.sceneRef = scene;
         roots.Add(obj);
         return obj;
     }
 
-    SceneObject Build(JsonObject rawDesc, SceneObject? parent, string parentPath)
+    void Report(SceneFileException e)
     {
-        string provisional = parentPath.Length == 0 ? Str(rawDesc, "name") ?? "Object" : parentPath + "/" + (Str(rawDesc, "name") ?? "Object");
-        JsonObject desc;
-        try { desc = SceneDescription.Expand(rawDesc, file, provisional); }
-        catch (SceneFileException e) { problems.Add(e.Message); Storage.Log.Error(e.Message); desc = rawDesc; }
+        problems.Add(e.Message);
+        Storage.Log.Error(e.Message);
+    }
 
+    /// Builds an expanded description: its templates are already merged in.
+    SceneObject Build(JsonObject desc, SceneObject? parent, string parentPath)
+    {
         var name = Str(desc, "name") ?? "Object";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         var obj = new SceneObject(name);
@@ -60,19 +73,20 @@ internal sealed class ObjectBuilder
             {
                 switch (key)
                 {
-                    case "name": case "template": case "components": case "children": break;
-                    case "tag": obj.tag = value!.GetValue<string>(); break;
-                    case "layer": obj.layer = layerOf(value!.GetValue<string>()); break;
-                    case "active": obj.activeSelfFlag = value!.GetValue<bool>(); break;
+                    case "template": case "components": case "children": break;
+                    case "name": if (Str(desc, "name") is null) Problem(path, key, $"expected a string, got {value?.ToJsonString() ?? "null"}"); break;
+                    case "tag": obj.tag = Text(value); break;
+                    case "layer": obj.layer = layerOf(Text(value)); break;
+                    case "active": obj.activeSelfFlag = (bool)Convert(value, typeof(bool))!; break;
                     case "position": obj.localPosition = ToVector3(value!); break;
-                    case "rotation": obj.localRotation = value!.GetValue<float>(); break;
+                    case "rotation": obj.localRotation = Float(value!); break;
                     case "scale": obj.localScale = ToVector2(value!); break;
                     default: Problem(path, key, "unknown object property"); break;
                 }
             }
             catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or JsonException or NullReferenceException)
             {
-                Problem(path, key, $"bad value {value?.ToJsonString()}: {e.Message}");
+                Problem(path, key, e is FormatException ? e.Message : $"bad value {value?.ToJsonString()}: {e.Message}");
             }
         }
 
@@ -102,6 +116,7 @@ internal sealed class ObjectBuilder
         catch (Exception e) { Problem(path, typeName, $"cannot create: {e.InnerException?.Message ?? e.Message}"); return; }
 
         if (desc["enabled"] is JsonValue ev && ev.TryGetValue(out bool en)) component.enabledSilently = en;
+        else if (desc.ContainsKey("enabled")) Problem(path, $"{typeName}.enabled", $"expected true or false, got {desc["enabled"]?.ToJsonString() ?? "null"}");
         foreach (var (key, _) in desc)
             if (key is not ("type" or "enabled" or "fields")) Problem(path, $"{typeName}.{key}", "unknown component property");
 
@@ -110,6 +125,7 @@ internal sealed class ObjectBuilder
         if (desc["fields"] is JsonObject fields)
             foreach (var (fieldName, value) in fields)
                 BindField(component, type, fieldName, value, path);
+        else if (desc.ContainsKey("fields")) Problem(path, $"{typeName}.fields", $"expected an object of fields, got {desc["fields"]?.ToJsonString() ?? "null"}");
     }
 
     void BindField(Behaviour component, Type type, string fieldName, JsonNode? value, string path)
@@ -161,7 +177,8 @@ internal sealed class ObjectBuilder
 
     static object? Resolve(JsonObject reference, Type wanted, SceneObject from, List<SceneObject> scope)
     {
-        var refPath = reference["ref"]?.GetValue<string>() ?? throw new SceneFileException("", "", "", "reference without \"ref\"");
+        if (!reference.ContainsKey("ref")) throw new SceneFileException("", "", "", "reference without \"ref\"");
+        var refPath = ReferenceText(reference, "ref") ?? throw new SceneFileException("", "", "", "reference without \"ref\"");
         SceneObject? target;
         if (refPath == ".") target = from;
         else if (refPath.StartsWith("./")) target = from.Find(refPath[2..]);
@@ -174,12 +191,19 @@ internal sealed class ObjectBuilder
         if (target is null) throw new SceneFileException("", "", "", $"no object at \"{refPath}\"");
         if (wanted == typeof(SceneObject)) return target;
 
-        var componentName = reference["component"]?.GetValue<string>();
+        var componentName = ReferenceText(reference, "component");
         foreach (var c in target.components)
             if (wanted.IsInstanceOfType(c) && (componentName is null || c.GetType().Name == componentName))
                 return c;
         throw new SceneFileException("", "", "", $"object \"{refPath}\" has no {componentName ?? wanted.Name} component");
     }
+
+    static string? ReferenceText(JsonObject reference, string key) => reference[key] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue(out string? s) => s,
+        var other => throw new SceneFileException("", "", "", $"\"{key}\" must be a string, got {other.ToJsonString()}"),
+    };
 
     static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Behaviour).IsAssignableFrom(t);
 
@@ -200,6 +224,9 @@ internal sealed class ObjectBuilder
 
     static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
+    static string Text(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue(out string? s) ? s : throw new FormatException($"expected a string, got {n?.ToJsonString() ?? "null"}");
+
     // ---- values ----
 
     public static object? Convert(JsonNode? value, Type t)
@@ -210,9 +237,9 @@ internal sealed class ObjectBuilder
 
         if (t == typeof(string)) return value.GetValue<string>();
         if (t == typeof(bool)) return value.GetValue<bool>();
-        if (t == typeof(int)) return checked((int)Number(value));
-        if (t == typeof(long)) return checked((long)Number(value));
-        if (t == typeof(float)) return (float)Number(value);
+        if (t == typeof(int)) return (int)Whole(value, int.MinValue, int.MaxValue);
+        if (t == typeof(long)) return (long)Whole(value, long.MinValue, long.MaxValue);
+        if (t == typeof(float)) return Float(value);
         if (t == typeof(double)) return Number(value);
         if (t.IsEnum)
         {
@@ -238,7 +265,7 @@ internal sealed class ObjectBuilder
             var elem = t.GetElementType()!;
             var arr = value as JsonArray ?? throw new FormatException("expected an array");
             var result = Array.CreateInstance(elem, arr.Count);
-            for (int i = 0; i < arr.Count; i++) result.SetValue(Convert(arr[i], elem), i);
+            for (int i = 0; i < arr.Count; i++) result.SetValue(Element(arr, i, elem), i);
             return result;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -246,7 +273,7 @@ internal sealed class ObjectBuilder
             var elem = t.GetGenericArguments()[0];
             var arr = value as JsonArray ?? throw new FormatException("expected an array");
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var item in arr) list.Add(Convert(item, elem));
+            for (int i = 0; i < arr.Count; i++) list.Add(Element(arr, i, elem));
             return list;
         }
         var custom = ValueConverters.Find(t);
@@ -254,6 +281,16 @@ internal sealed class ObjectBuilder
         if (value is JsonObject record && (t.IsClass || t.IsValueType) && !t.IsPrimitive)
             return ToRecord(record, t);
         throw new FormatException($"cannot read a {t.Name} from {value.ToJsonString()}");
+    }
+
+    /// An entry of an array; a record's entry may not be null, as the code that walks the table
+    /// reads every entry's fields.
+    static object? Element(JsonArray arr, int i, Type elem)
+    {
+        if (arr[i] is null && elem.IsClass && elem != typeof(string) && !Assets.IsAssetType(elem) && ValueConverters.Find(elem) is null)
+            throw new FormatException($"[{i}]: expected the fields of {elem.Name}, got null");
+        try { return Convert(arr[i], elem); }
+        catch (FormatException e) { throw new FormatException($"[{i}]: {e.Message}"); }
     }
 
     static object ToRecord(JsonObject o, Type t)
@@ -268,19 +305,37 @@ internal sealed class ObjectBuilder
         return instance;
     }
 
+    /// A finite number, written as one or as text ("2.5"); NaN and infinities would give objects
+    /// with no place and maths that never recovers.
     static double Number(JsonNode v)
     {
-        var value = v.AsValue();
-        if (value.TryGetValue(out double d)) return d;
-        if (value.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return d;
+        if (v is JsonValue value)
+        {
+            if (value.TryGetValue(out double d))
+                return double.IsFinite(d) ? d : throw new FormatException($"{v.ToJsonString()} is too large");
+            if (value.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d))
+                return double.IsFinite(d) ? d : throw new FormatException($"\"{s}\" is not a finite number");
+        }
         throw new FormatException($"expected a number, got {v.ToJsonString()}");
+    }
+
+    static float Float(JsonNode v)
+    {
+        float f = (float)Number(v);
+        return float.IsFinite(f) ? f : throw new FormatException($"{v.ToJsonString()} is too large (at most ±3.4e38)");
+    }
+
+    static long Whole(JsonNode v, long min, long max)
+    {
+        double d = Number(v);
+        return d >= min && d < (double)max + 1 ? (long)d : throw new FormatException($"{v.ToJsonString()} is too large (from {min} to {max})");
     }
 
     static float[] Floats(JsonNode v, int min, int max)
     {
         var arr = v as JsonArray ?? throw new FormatException($"expected an array of {min} to {max} numbers");
         if (arr.Count < min || arr.Count > max) throw new FormatException($"expected {min} to {max} numbers, got {arr.Count}");
-        return arr.Select(n => (float)Number(n!)).ToArray();
+        return arr.Select(n => n is null ? throw new FormatException("expected a number, got null") : Float(n)).ToArray();
     }
 
     static Vector2 ToVector2(JsonNode v) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }

@@ -1,3 +1,6 @@
+using System.Text.Json.Nodes;
+using Gancho.Platform.Storage;
+
 namespace Gancho.Platform.Scenes;
 
 /// The numbered scene list, read from data/scenes/list.json: an array of scene paths.
@@ -13,17 +16,26 @@ public sealed class SceneList
     {
         var file = Path.Combine(dataRoot, "scenes", "list.json");
         if (!File.Exists(file)) return new SceneList(Array.Empty<string>());
-        try
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var paths = System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(file));
-            if (paths is null || paths.Any(string.IsNullOrWhiteSpace))
-                throw new SceneFileException(file, "", "", "expected an array of scene paths");
-            return new SceneList(paths);
+            throw new SceneFileException(file, "", "", $"cannot be read: {e.Message}");
         }
-        catch (System.Text.Json.JsonException e)
+        JsonNode? node;
+        try { node = JsonFile.Parse(file, text); }
+        catch (JsonFileException e) { throw new SceneFileException(file, "", "", e.where); }
+
+        SceneFileException Bad(string at, string problem) => new(file, "", "", JsonFile.Problem(file, text, at, problem).where);
+        if (node is not JsonArray arr) throw Bad("", "expected an array of scene paths, such as [\"scenes/Boot.json\", \"scenes/Menu.json\"]");
+        var paths = new string[arr.Count];
+        for (int i = 0; i < arr.Count; i++)
         {
-            throw new SceneFileException(file, "", "", $"not a JSON array of paths ({e.Message})");
+            if (arr[i] is not JsonValue v || !v.TryGetValue(out string? path) || string.IsNullOrWhiteSpace(path))
+                throw Bad($"[{i}]", $"expected a scene path, got {arr[i]?.ToJsonString() ?? "null"}");
+            paths[i] = path;
         }
+        return new SceneList(paths);
     }
 
     /// The scene's name: what follows the last "/" of its path, up to the last ".".

@@ -15,7 +15,7 @@ public sealed class Template
         this.root = root;
     }
 
-    public string name => root["name"]?.GetValue<string>() ?? SceneList.NameOf(path);
+    public string name => root["name"] is JsonValue v && v.TryGetValue(out string? s) ? s : SceneList.NameOf(path);
 
     public static Template Load(string path)
     {
@@ -34,7 +34,7 @@ public sealed class Template
     /// A template made in code, for tests and tools.
     public static Template FromJson(string name, string json)
     {
-        var node = JsonNode.Parse(json) as JsonObject ?? throw new SceneFileException(name, "", "", "a template is a JSON object");
+        var node = SceneDescription.ParseJson(name, json) as JsonObject ?? throw new SceneFileException(name, "", "", "a template is a JSON object");
         return new Template(name, node);
     }
 
