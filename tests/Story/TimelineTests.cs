@@ -208,6 +208,7 @@ public sealed class TimelineTests : IDisposable
         { """{ "duration": 1, "tracks": [ { "kind": "move", "target": "A", "keys": [ { "time": 0, "position": [1] } ] } ] }""", "timelines/T.json: tracks[0]: keys[0]: position: expected [x, y] or [x, y, z]" },
         { """{ "tracks": [] }""", "timelines/T.json: duration: missing" },
         { """{ "duration": 1, "tracks": [], "loop": true }""", "timelines/T.json: loop: unknown entry" },
+        { """{ "duration": 1, "duration": 2, "tracks": [] }""", "\"duration\" is written twice" },
     };
 
     [Theory]

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
 
 namespace Gancho.Platform.Animation;
 
@@ -43,10 +44,8 @@ internal static class TimelineFile
     public static Timeline Parse(string path, string json)
     {
         JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
-        }
+        try { root = JsonFile.Parse(path, json); }
+        catch (JsonFileException e) { throw new InvalidDataException(e.Message); }
         catch (JsonException e) { throw new InvalidDataException($"{path}: not valid JSON ({e.Message})"); }
         var reader = new Reader(path);
         var timeline = reader.Read(root);
