@@ -78,6 +78,7 @@ public static class Program
             return 2;
         }
         IDisplay? display = null;
+        RaylibDisplay? window = null;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
         try
@@ -94,12 +95,15 @@ public static class Program
             }
             if (!options.headless)
             {
-                display = new RaylibDisplay(1024, 512, options.fullscreen);
+                // A recorded or replayed session opens as any first run does: the player's window is theirs.
+                display = window = new RaylibDisplay(DisplaySettings.RememberedWindow(Settings.store),
+                    options.fullscreen || DisplaySettings.fullscreen(Settings.store));
                 WorldRenderer.Install();
+                DisplaySettings.Apply(Settings.store);
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
             }
             if (replay is not null) Input.Install(runtime, new ReplayInput(replay));
-            else if (display is not null) Input.Install(runtime, new RaylibInput());
+            else if (display is not null) Input.Install(runtime, new RaylibInput(dataDir), InputBindings.Load(GameSetup.DefaultDataRoot, scratch ?? dataDir));
             if (replay is not null && replay.UnknownActions(a => Input.map.actions.Any(m => m.name == a), options.replay!).FirstOrDefault() is { } unknown)
             {
                 Console.Error.WriteLine($"Gancho: {unknown}");
@@ -138,6 +142,7 @@ public static class Program
             }
             trace?.Dispose();
             runtime.Shutdown();
+            if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
             Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
             display?.Dispose();

@@ -94,28 +94,42 @@ public sealed class CameraTests : IDisposable
 
     // ---- confiner ----
 
+    // The box is the level's bounds whatever the window: the rig keeps the view's own edges in it,
+    // so a wider window shows more of the level and never past its edge, a squarer one less.
     [Theory]
-    [InlineData(2f, 40f, false)]
-    [InlineData(16 / 9f, 40 - 15 * (2 - 16 / 9f), true)]
-    [InlineData(4 / 3f, 30f, true)]
-    [InlineData(21 / 9f, 40 + 15 * (21 / 9f - 2), true)]
-    public void TheConfinerWidthFollowsTheAspectRatio(float aspect, float width, bool logged)
+    [InlineData(2f, false)]
+    [InlineData(16 / 9f, true)]
+    [InlineData(4 / 3f, true)]
+    [InlineData(21 / 9f, true)]
+    public void TheConfinerKeepsTheLevelsBoundsAndTheViewFillsThemAtAnyAspect(float aspect, bool logged)
     {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        var target = Player(new Vector3(-50, 0, 0));
+        var (rig, cam) = FollowRig(target, Vector2.Zero);
         cam.aspect = aspect;
         using var log = new LogCapture();
         var o = new SceneObject("Confiner");
         o.SetActive(false);
+        o.position = new Vector3(20, 8, 0);
         var box = o.AddComponent<BoxVolume>();
-        box.size = new Vector3(40, 20, 5);
+        box.size = new Vector3(40, 16, 5);
         o.AddComponent<CameraConfiner>();
         o.SetActive(true);
+        rig.confiner = box;
 
-        Assert.Equal(width, box.size.X, 4);
-        Assert.Equal((20f, 5f), (box.size.Y, box.size.Z));
+        Assert.Equal(new Vector3(40, 16, 5), box.size);
         var lines = log.At(LogLevel.Info).Where(l => l.StartsWith("Mudar confiner")).ToList();
         if (logged) Assert.Equal("Mudar confiner. Aspect: " + aspect.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(lines));
         else Assert.Empty(lines);
+
+        // At either end of the level the view's edge meets the box's: all of the level, nothing beyond.
+        foreach (var (x, edge) in new[] { (-50f, 0f), (90f, 40f) })
+        {
+            target.position = new Vector3(x, 8, 0);
+            runtime.RunFrame(Frame);
+            float half = cam.halfSize.X;
+            Assert.Equal(edge, x < 0 ? cam.obj.position.X - half : cam.obj.position.X + half, 3);
+            Assert.Equal(8f, cam.obj.position.Y);
+        }
     }
 
     // ---- screen blocks ----

@@ -13,12 +13,12 @@ namespace Gancho.Tests.Levels;
 /// display; the pictures are kept in $GANCHO_SCREENSHOTS when set (tests/screenshots holds a copy).
 public sealed class LevelWindowTests
 {
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
+    internal static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
         ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
 
     /// Plays the level's replay headless up to the frame before, then draws that frame in a
     /// window of the given size; returns the main camera's centre and the character's position.
-    static (Vector2 camera, Vector2 player, BoxVolume? bounds) Shot(string level, int frame, int width, int height, string file)
+    internal static (Vector2 camera, Vector2 player, BoxVolume? bounds) Shot(string level, int frame, int width, int height, string file, bool pixelPerfect = false)
     {
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
         using var world = new GameWorld();
@@ -27,10 +27,11 @@ public sealed class LevelWindowTests
         RaylibDisplay? display = null;
         try
         {
-            Input.Install(world.runtime, new ReplayInput(replay));
+            Input.Install(world.runtime, new SizedAs(new ReplayInput(replay), new Vector2(width, height)));
             world.Load(level);
             world.Frames(frame - 1);
             WorldRenderer.Install();
+            RaylibDisplay.pixelPerfect = pixelPerfect;
             display = new RaylibDisplay(width, height, false);
             world.runtime.RunFrame(1 / 60f);
             display.RequestScreenshot(file);
@@ -48,14 +49,24 @@ public sealed class LevelWindowTests
         }
     }
 
-    static Color Pixel(string png, int x, int y)
+    /// The replay's input in a window of another size: the view takes the shape of the window shot.
+    sealed class SizedAs(IInputSource inner, Vector2 size) : IInputSource
+    {
+        public void Read(InputState into)
+        {
+            inner.Read(into);
+            into.windowSize = size;
+        }
+    }
+
+    internal static Color Pixel(string png, int x, int y)
     {
         var image = Raylib.LoadImage(png);
         try { return Raylib.GetImageColor(image, x, y); }
         finally { Raylib.UnloadImage(image); }
     }
 
-    static bool Black(Color c) => c.R + c.G + c.B == 0;
+    internal static bool Black(Color c) => c.R + c.G + c.B == 0;
 
     [SkippableTheory]
     [InlineData(1024, 512)]
@@ -64,7 +75,8 @@ public sealed class LevelWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
         Directory.CreateDirectory(ShotDir);
-        var (x, y, scale) = RaylibDisplay.WorldPlacement(width, height);
+        var fit = ScreenFit.For(width, height, pixelPerfect: false);
+        float half = fit.pictureWidth / 32f;
 
         // Swinging over the chasm: the camera sits on its 16-unit grid, the character within half a screen.
         var blocks = Path.Combine(ShotDir, $"fase2-blocks-{width}x{height}.png");
@@ -79,16 +91,15 @@ public sealed class LevelWindowTests
         (camera, player, var box) = Shot("Fase3", 400, width, height, follow);
         Assert.InRange(player.X - camera.X, -3, 3);
         Assert.InRange(player.Y - camera.Y, -4, 2);
-        Assert.InRange(camera.X - 16, box!.min.X - 0.5f, box.max.X - 32 + 0.5f);
+        Assert.InRange(camera.X - half, box!.min.X - 0.5f, box.max.X - 2 * half + 0.5f);
         Assert.InRange(camera.Y - 8, box.min.Y - 0.5f, box.max.Y - 16 + 0.5f);
 
         foreach (var png in new[] { blocks, follow })
         {
-            // The world fills its whole-factor rectangle, letterboxed in black around it.
-            Assert.False(Black(Pixel(png, (int)x + 4, (int)y + 4)), $"{png}: the world picture is missing at its corner");
-            if (x >= 1) Assert.True(Black(Pixel(png, (int)x - 1, height / 2)), $"{png}: no letterbox left of the world");
-            if (y >= 1) Assert.True(Black(Pixel(png, width / 2, (int)y - 1)), $"{png}: no letterbox above the world");
-            Assert.Equal(512 * scale, (int)(width - 2 * x));
+            // The world fills the window's height, black only beside it where the shape leaves room.
+            Assert.False(Black(Pixel(png, width / 2, 2)), $"{png}: the world picture does not reach the top");
+            Assert.False(Black(Pixel(png, width / 2, height - 3)), $"{png}: the world picture does not reach the bottom");
+            Assert.False(Black(Pixel(png, 2, height / 2)), $"{png}: the world picture does not reach the left edge");
         }
     }
 }

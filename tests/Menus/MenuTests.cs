@@ -183,7 +183,8 @@ public sealed class MenuTests
         Assert.Equal("Music", Text(Settings + "/Music/Caption"));
         // Hidden texts are already in the new language.
         Assert.Equal("Continue", Text(Play + "/Label"));
-        Assert.Equal("Press Enter or click to start", Text("MenuCanvas/Title/PressStart"));
+        // The last input was a click, so the title's prompt is the one for the mouse and touch.
+        Assert.Equal("Tap or click to start", Text("MenuCanvas/Title/PressStart"));
 
         w.Press("Cancel");
         Assert.True(Shown(Main));

@@ -19,15 +19,44 @@ public sealed class DrawingTests : IDisposable
 
     public void Dispose() => runtime.Shutdown();
 
+    // Window, pixel-perfect → picture width, whole factor, smooth last step, where it lands (x, y, w, h rounded).
     [Theory]
-    [InlineData(1024, 512, 0, 0, 2)]
-    [InlineData(1280, 720, 128, 104, 2)]
-    [InlineData(1920, 1080, 192, 156, 3)]
-    [InlineData(2560, 1440, 0, 80, 5)]
-    [InlineData(1100, 500, 294, 122, 1)]
-    [InlineData(300, 200, -106, -28, 1)]   // smaller than the picture: scale 1, cropped evenly
-    public void WorldPictureIsScaledByTheLargestWholeFactorAndCentred(int w, int h, float x, float y, int scale) =>
-        Assert.Equal((x, y, scale), RaylibDisplay.WorldPlacement(w, h));
+    [InlineData(1024, 512, false, 512, 2, false, 0, 0, 1024, 512)]
+    [InlineData(1280, 720, false, 456, 2, true, -1, 0, 1282, 720)]      // fills the height, overhangs by under a picture pixel
+    [InlineData(1920, 1080, false, 456, 4, true, -2, 0, 1924, 1080)]
+    [InlineData(1280, 720, true, 456, 2, false, 184, 104, 912, 512)]    // pixel-perfect: whole factor and bars
+    [InlineData(1920, 1080, true, 456, 4, false, 48, 28, 1824, 1024)]
+    [InlineData(1280, 1024, false, 320, 4, false, 0, 0, 1280, 1024)]    // 5:4 shows less world, at a whole factor
+    [InlineData(2560, 1080, false, 606, 4, true, 2, 0, 2557, 1080)]     // 21:9 shows more
+    [InlineData(5120, 1440, false, 614, 5, true, 833, 0, 3454, 1440)]   // past 2.4:1: bars at the sides
+    [InlineData(800, 1200, false, 320, 2, true, 0, 280, 800, 640)]      // portrait: bars above and below
+    [InlineData(300, 200, false, 384, 1, true, 0, 0, 300, 200)]         // smaller than the picture: scaled down
+    [InlineData(300, 200, true, 384, 1, false, -42, -28, 384, 256)]     // ... or cropped evenly
+    public void TheWorldPictureFillsTheHeightSharply(int w, int h, bool perfect, int picture, int factor, bool smooth, int x, int y, int dw, int dh)
+    {
+        var fit = ScreenFit.For(w, h, perfect);
+        Assert.Equal((picture, 256, factor, smooth), (fit.pictureWidth, fit.pictureHeight, fit.factor, fit.smooth));
+        Assert.Equal((x, y, dw, dh), ((int)MathF.Round(fit.dest.X), (int)MathF.Round(fit.dest.Y), (int)MathF.Round(fit.dest.Width), (int)MathF.Round(fit.dest.Height)));
+    }
+
+    [Fact]
+    public void TheCameraViewFollowsTheWindowShapeAtSixteenUnitsTall()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var input = new Gancho.Platform.Input.ScriptedInput();
+        Gancho.Platform.Input.Input.Install(runtime, input);
+        try
+        {
+            foreach (var (w, h, width) in new[] { (1024, 512, 32f), (1280, 720, 28.5f), (2560, 1080, 37.875f) })
+            {
+                input.windowSize = new Vector2(w, h);
+                runtime.RunFrame(1 / 60f);
+                Assert.Equal(new Vector2(width / 2, 8), cam.halfSize);
+                Assert.Equal(16f, cam.pixelsPerUnit);
+            }
+        }
+        finally { Gancho.Platform.Input.Input.Uninstall(); }
+    }
 
     sealed class Probe : WorldDrawable
     {
@@ -89,8 +118,9 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(new Vector2(10, -2), cam.snappedCenter);
         Assert.Equal(new Vector2(-6, -10), cam.ViewportToWorld(Vector2.Zero));
         Assert.Equal(new Vector2(0.5f, 0.5f), cam.WorldToViewport(new Vector2(10, -2)));
-        // The window's top-left pixel of the picture, in a 1280 × 720 window, is the view's top-left corner.
-        Assert.Equal(new Vector2(-6, 6), cam.WindowToWorld(new Vector2(128, 104), 1280, 720));
+        // The picture's top-left pixel is the view's top-left corner: here the 2:1 picture of the
+        // input's window shown in a 16:9 one, filling its width (2.5 times) between bars.
+        Assert.Equal(new Vector2(-6, 6), cam.WindowToWorld(new Vector2(0, 40), 1280, 720));
     }
 
     [Theory]

@@ -5,8 +5,10 @@ using Gancho.Platform.Storage;
 
 namespace Gancho.Game;
 
-/// Fits the width of the follow camera's confining box to the main camera's aspect ratio, once,
-/// at creation: the box was laid out for a 2:1 view.
+/// Notes, once at creation, a main camera whose aspect ratio is not the 2:1 the level's confining
+/// box was laid out for. The box itself is left as the level's bounds: the camera rig keeps the
+/// view's own edges inside it at whatever width the window gives, so narrowing or widening the
+/// box would hide the level's edge or show past it.
 public sealed class CameraConfiner : Behaviour
 {
     public BoxVolume? confiner;
@@ -17,12 +19,6 @@ public sealed class CameraConfiner : Behaviour
         float aspect = Camera.mainAspect;
         if (aspect == 2.0f) return;
         Log.Info("Mudar confiner. Aspect: " + aspect.ToString(CultureInfo.InvariantCulture));
-        if (confiner is null)
-        {
-            Log.Warning($"{obj.path}: CameraConfiner without a BoxVolume on its object");
-            return;
-        }
-        var size = confiner.size;
-        confiner.size = size with { X = size.X - 15 * (2 - aspect) };
+        if (confiner is null) Log.Warning($"{obj.path}: CameraConfiner without a BoxVolume on its object");
     }
 }

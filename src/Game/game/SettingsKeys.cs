@@ -12,6 +12,16 @@ public static class SettingsKeys
     public const string MutedSFX = "mutedSFX";
     public const string SkipRepeatedTip = "skipRepeatedTip";
 
+    // The desktop window and its picture.
+    public const string WindowX = "windowX";
+    public const string WindowY = "windowY";
+    public const string WindowWidth = "windowWidth";
+    public const string WindowHeight = "windowHeight";
+    public const string Fullscreen = "fullscreen";
+    public const string PixelPerfect = "pixelPerfect";
+    /// 1: the on-screen pad stays shown even while the keyboard or a gamepad is used.
+    public const string TouchControls = "touchControls";
+
     /// Pending achievement of a level: "achievementFase5" ... "achievementFase30".
     public static string Achievement(int level) => "achievementFase" + level;
 

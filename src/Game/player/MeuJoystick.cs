@@ -23,6 +23,8 @@ public sealed class MeuJoystick : Behaviour
     {
         player ??= GameMaster.player;
         GameMaster.joystick = this;
+        // Shown for touch, hidden while keys or a gamepad are used.
+        if (GetComponent<TouchPadVisibility>() is null) obj.AddComponent<TouchPadVisibility>();
     }
 
     // Again every frame: the character may be made after the pad's last event.

@@ -38,6 +38,12 @@ public static class Input
     /// A tap, the primary mouse button, or the primary action (Enter, Space, pad A) went down this frame.
     public static bool primaryActionDown => system?.primaryActionDown ?? false;
 
+    /// The kind of device the player used last (the keyboard before anything is used).
+    public static InputDevice lastDevice => system?.lastDevice ?? InputDevice.Keyboard;
+
+    /// The current run's input system, for what the facade does not offer (rebinding).
+    public static InputSystem? current => system;
+
     /// The pressed pointers of this frame.
     public static IReadOnlyList<Pointer> pointers => system?.pointers ?? Array.Empty<Pointer>();
 

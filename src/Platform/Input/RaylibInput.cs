@@ -5,9 +5,21 @@ using Raylib_cs;
 namespace Gancho.Platform.Input;
 
 /// The window's devices: keyboard, the mouse (pointer 0 while its left button is held), touch
-/// points (pointer id = touch id + 1) and the first gamepad. Needs an open raylib window.
+/// points (pointer id = touch id + 1) and the first gamepad connected, looked for every frame so
+/// a pad plugged in while the game runs works at once. Needs an open raylib window.
 public sealed class RaylibInput : IInputSource
 {
+    const int PadSlots = 4;
+
+    public RaylibInput() { }
+
+    /// Also loads the player's gamepad mapping database from this folder, when there is one.
+    public RaylibInput(string mappingsFolder)
+    {
+        if (GamepadMappings.Read(mappingsFolder, out int count) is { } text && count > 0)
+            Raylib.SetGamepadMappings(text);
+    }
+
     // Only the keys some binding names are polled; raylib has no "keys down" list.
     InputMap? watchedMap;
     KeyboardKey[] watched = [];
@@ -31,12 +43,23 @@ public sealed class RaylibInput : IInputSource
         }
         foreach (var k in watched)
             if (Raylib.IsKeyDown(k)) into.keys.Add(k);
-
-        if (Raylib.IsGamepadAvailable(0))
+        // Keys no binding names still show on the frame they go down, so a key can be bound to them.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            into.keys.Add((KeyboardKey)k);
+        // Alt+Enter is the window's fullscreen key, not a press of Enter.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
         {
+            into.keys.Remove(KeyboardKey.Enter);
+            into.keys.Remove(KeyboardKey.KpEnter);
+        }
+
+        for (int pad = 0; pad < PadSlots; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
             foreach (var (raylib, ours) in padButtons)
-                if (Raylib.IsGamepadButtonDown(0, raylib)) into.pad.Add(ours);
-            into.stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+                if (Raylib.IsGamepadButtonDown(pad, raylib)) into.pad.Add(ours);
+            into.stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            break;
         }
 
         var mouse = Raylib.GetMousePosition();

@@ -4,17 +4,26 @@ using Raylib_cs;
 
 namespace Gancho.Platform.Rendering;
 
-/// The game's window. The world is drawn into a 512 × 256 texture with point filtering and
-/// scaled to the window by the largest whole factor that fits, letterboxed; widgets are drawn
-/// at window resolution on top.
+/// The game's window. The world is drawn into a low-resolution picture with point filtering,
+/// 256 pixels tall and as wide as the window's shape asks (<see cref="ScreenFit"/>), and scaled
+/// to the window sharply: by the largest whole factor, then one smooth step that fills the
+/// height (or, pixel-perfect, the whole factor alone with bars). Widgets are drawn at window
+/// resolution on top. Fullscreen is a borderless window on the desktop's own resolution.
 public sealed class RaylibDisplay : IDisplay
 {
     public const int WorldWidth = 512;
-    public const int WorldHeight = 256;
+    public const int WorldHeight = ScreenFit.PictureHeight;
 
-    readonly RenderTexture2D world;
+    RenderTexture2D world;
+    // The whole-factor enlargement of the picture, drawn smoothly to the window when it does not land on whole pixels.
+    RenderTexture2D enlarged;
     readonly UiPainter painter = new();
     string? screenshot;
+    /// The window's place and size when last seen windowed, for remembering across runs.
+    public (int x, int y, int width, int height) windowedBounds { get; private set; }
+
+    /// The open window, if any: the game's settings switch fullscreen through it.
+    public static RaylibDisplay? current { get; private set; }
 
     static RenderingSystem? rendering => Runtime.existing?.TryGet<RenderingSystem>();
 
@@ -39,17 +48,78 @@ public sealed class RaylibDisplay : IDisplay
         set { if (rendering is { } r) r.background = value; }
     }
 
+    /// Whole-number scaling with bars, for the current run.
+    public static bool pixelPerfect
+    {
+        get => rendering?.pixelPerfect ?? false;
+        set { if (rendering is { } r) r.pixelPerfect = value; }
+    }
+
+    /// A window of exactly this size, centred.
     public RaylibDisplay(int width, int height, bool fullscreen, string title = "Gancho")
+        : this(width, height, null, fullscreen, title) { }
+
+    /// A window at a remembered place and size, or of the default size (<see cref="DefaultSize"/>)
+    /// centred on the desktop when none is given or the place is off every monitor.
+    public RaylibDisplay((int x, int y, int width, int height)? remembered, bool fullscreen, string title = "Gancho")
+        : this(remembered?.width, remembered?.height, remembered, fullscreen, title) { }
+
+    RaylibDisplay(int? width, int? height, (int x, int y, int width, int height)? place, bool fullscreen, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        Raylib.InitWindow(width ?? 1280, height ?? 720, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
-        world = Raylib.LoadRenderTexture(WorldWidth, WorldHeight);
-        Raylib.SetTextureFilter(world.Texture, TextureFilter.Point);
+        Raylib.SetWindowMinSize(320, 180);
+        int m = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (width is null || height is null)
+        {
+            var (w, h) = DefaultSize(mw, mh);
+            Raylib.SetWindowSize(w, h);
+        }
+        if (place is { } p && OnSomeMonitor(p.x, p.y)) Raylib.SetWindowPosition(p.x, p.y);
+        else if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowPosition((int)origin.X + (mw - Raylib.GetScreenWidth()) / 2, (int)origin.Y + (mh - Raylib.GetScreenHeight()) / 2);
+        }
+        RememberWindowed();
         if (fullscreen) ToggleFullscreen();
+        current = this;
     }
+
+    /// 1280 × 720, or three quarters of a desktop too small for that, in 16:9.
+    public static (int width, int height) DefaultSize(int desktopWidth, int desktopHeight)
+    {
+        if (desktopWidth <= 0 || desktopHeight <= 0) return (1280, 720);
+        int w = Math.Min(1280, desktopWidth * 3 / 4);
+        int h = Math.Min(720, desktopHeight * 3 / 4);
+        // Keep 16:9 inside both limits.
+        if (w * 9 > h * 16) w = h * 16 / 9; else h = w * 9 / 16;
+        return (w, h);
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var o = Raylib.GetMonitorPosition(i);
+            // The title bar's corner must be on a monitor, so the window can be grabbed.
+            if (x >= o.X && y >= o.Y && x < o.X + Raylib.GetMonitorWidth(i) - 32 && y < o.Y + Raylib.GetMonitorHeight(i) - 32) return true;
+        }
+        return false;
+    }
+
+    void RememberWindowed()
+    {
+        if (isFullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowedBounds = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public bool isFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
@@ -59,42 +129,63 @@ public sealed class RaylibDisplay : IDisplay
 
     public void PollInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        RememberWindowed();
     }
 
-    static void ToggleFullscreen()
+    /// Borderless on the desktop's own resolution, or back to the window as it was: no mode switch.
+    public void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int m = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-        }
-        Raylib.ToggleFullscreen();
+        RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
     }
 
-    /// Where the world texture lands in the window: whole-factor scale, centred.
-    public static (float x, float y, int scale) WorldPlacement(int windowWidth, int windowHeight)
+    public void SetFullscreen(bool on)
     {
-        int scale = Math.Max(1, Math.Min(windowWidth / WorldWidth, windowHeight / WorldHeight));
-        return ((windowWidth - WorldWidth * scale) / 2f, (windowHeight - WorldHeight * scale) / 2f, scale);
+        if (on != isFullscreen) ToggleFullscreen();
+    }
+
+    /// The picture as a pixel-perfect or sharp-fit window of this size would place it.
+    public static ScreenFit Fit(int windowWidth, int windowHeight) =>
+        ScreenFit.For(windowWidth, windowHeight, pixelPerfect, Camera.windowPictureWidth);
+
+    static void Resize(ref RenderTexture2D target, int width, int height, TextureFilter filter)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, filter);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     public void Draw(Runtime runtime)
     {
         var r = runtime.Get<RenderingSystem>();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var fit = Fit(w, h);
+        Resize(ref world, fit.pictureWidth, fit.pictureHeight, TextureFilter.Point);
         r.prepareWorld?.Invoke(runtime);
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(UiPainter.ToColor(r.background));
         r.drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
 
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var picture = world;
+        if (fit.smooth)
+        {
+            Resize(ref enlarged, fit.pictureWidth * fit.factor, fit.pictureHeight * fit.factor, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(enlarged);
+            DrawOpaque(world, new Rectangle(0, 0, enlarged.Texture.Width, enlarged.Texture.Height));
+            Raylib.EndTextureMode();
+            picture = enlarged;
+        }
+
         r.screenWidth = w;
         r.screenHeight = h;
-        var (x, y, scale) = WorldPlacement(w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        DrawOpaque(world, new Rectangle(x, y, WorldWidth * scale, WorldHeight * scale));
+        DrawOpaque(picture, fit.dest);
         Gui.Begin(r);
         runtime.GuiPass();
         Gui.Flush(r, painter);
@@ -125,8 +216,10 @@ public sealed class RaylibDisplay : IDisplay
 
     public void Dispose()
     {
+        if (current == this) current = null;
         Gpu.ReleaseAll();
         Raylib.UnloadRenderTexture(world);
+        if (enlarged.Id != 0) Raylib.UnloadRenderTexture(enlarged);
         Raylib.CloseWindow();
     }
 }

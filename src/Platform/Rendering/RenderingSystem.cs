@@ -13,6 +13,8 @@ public sealed class RenderingSystem : RunSystem
     /// Off-screen drawing that must happen before the world picture (other cameras, light maps).
     public Action<Runtime>? prepareWorld;
     public Vector4 background = new(0.05f, 0.05f, 0.09f, 1);
+    /// Whole-number scaling only, with bars, instead of the sharp fit that fills the height.
+    public bool pixelPerfect;
 
     internal readonly List<IScreenOverlay> overlays = new();
     internal readonly List<GuiCommand> guiQueue = new();

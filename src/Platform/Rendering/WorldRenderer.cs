@@ -51,7 +51,7 @@ public static class WorldRenderer
             DrawView(cam, lightMap);
             Raylib.EndTextureMode();
         }
-        mainLightMap = main is { targetTexture: null } && NeedsLight(main) ? DrawLightMap(main, Camera.WorldWidth, Camera.WorldHeight) : null;
+        mainLightMap = main is { targetTexture: null } && NeedsLight(main) ? DrawLightMap(main, main.pixelWidth, main.pixelHeight) : null;
     }
 
     static void DrawMain(Runtime runtime)

@@ -11,6 +11,9 @@ public sealed class Canvas : Behaviour
 
     public int sortingOrder;
     public Vector2 referenceSize = new(1024, 512);
+    /// Not drawn, though laid out and working still: pointers hit its widgets where they would
+    /// show (a touch on a hidden pad acts at once) and actions press its buttons.
+    public bool hidden;
 
     public float ScaleFor(float windowWidth, float windowHeight) =>
         MathF.Min(windowWidth / referenceSize.X, windowHeight / referenceSize.Y);

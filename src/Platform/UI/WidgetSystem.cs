@@ -104,7 +104,7 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
         {
             if (state.typed.Length > 0 && !editing.Type(state.typed)) StopEditing();
         }
-        else if (input.actionsChanged) Navigate();
+        else if (input.actionsChanged || input.anyRepeat) Navigate();
     }
 
     /// Draws the widgets over the world at window resolution. What changed since the input
@@ -112,7 +112,8 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     public void DrawOverlay(UiPainter painter, int windowWidth, int windowHeight)
     {
         LayOutForDrawing(windowWidth, windowHeight);
-        foreach (var w in layout.widgets) w.widget.DrawWidget(painter, w.rect, w.scale);
+        foreach (var w in layout.widgets)
+            if (!w.canvas.hidden) w.widget.DrawWidget(painter, w.rect, w.scale);
     }
 
     internal void LayOutForDrawing(int windowWidth, int windowHeight) => layout.Update(run, windowWidth, windowHeight);
@@ -297,12 +298,12 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
     {
         var map = input.map;
         foreach (var (action, dir) in directions)
-            if (map.IndexOf(action) >= 0 && input.GetButtonDown(action))
+            if (map.IndexOf(action) >= 0 && input.GetButtonRepeat(action))
             {
                 Move(dir);
                 return;
             }
-        if (map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
+        if (input.actionsChanged && map.IndexOf("Submit") >= 0 && input.GetButtonDown("Submit") && focused is { } f)
         {
             focusVisible = true;
             Run(f, static x => x.Click());
