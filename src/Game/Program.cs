@@ -116,6 +116,12 @@ public static class Program
             runtime.LoadNow(start);
             var host = new Host(runtime, display);
             host.FrameEnded += _ => stopSignals.Check();
+            // A replay waits for the online services' answers, so they come on the same frames at any speed.
+            if (replay is not null)
+                host.FrameEnded += _ =>
+                {
+                    if (!runtime.completions.WaitForWork(TimeSpan.FromSeconds(30))) Log.Warning("Replay: the online services did not answer within 30 s");
+                };
             host.Run(options.frames ?? replay?.end, options.screenshot);
             return 0;
         }

@@ -5,11 +5,12 @@ using System.Text;
 namespace Gancho.Game;
 
 /// What a recorded line changes from its frame on.
-public enum ReplayChange { Hold, Pointer, Lift, Window }
+public enum ReplayChange { Hold, Pointer, Lift, Window, Type }
 
 /// One line of a replay: from frame `frame` on, the held actions are `actions` (Hold), pointer
-/// `pointer` is down at `position` (Pointer) or up (Lift), or the window has size `position`.
-public sealed record ReplayEvent(long frame, ReplayChange change, string[] actions, int pointer, Vector2 position);
+/// `pointer` is down at `position` (Pointer) or up (Lift), or the window has size `position`;
+/// or on frame `frame` only, `text` is typed into the field being edited (Type).
+public sealed record ReplayEvent(long frame, ReplayChange change, string[] actions, int pointer, Vector2 position, string text = "");
 
 /// A bad replay file: the message names the file and the line.
 public sealed class ReplayFormatException(string message) : Exception(message);
@@ -30,8 +31,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// After the header, lines in frame order (frames count from 1): "F A,B" holds exactly those
 /// actions from frame F ("-" for none); "F pointer ID X Y" puts a pointer down or moves it
 /// (window pixels, y down); "F lift ID" lets it go; "F window W H" is the window's size;
-/// "F end" is the last frame. A line is written only when something changes. "#" starts a
-/// comment line.
+/// "F end" is the last frame; "F type "TEXT"" types TEXT on frame F, a JSON string whose control
+/// characters are the editing keys (\t Tab, \n Enter, \b Backspace, the others of EditKeys). A line
+/// is written only when something changes. "#" starts a comment line.
 public sealed class ReplayFile
 {
     public const string Magic = "gancho-replay";
@@ -105,6 +107,11 @@ public sealed class ReplayFile
             if (frame < lastFrame) throw Bad($"frame {frame} comes after frame {lastFrame}");
             lastFrame = frame;
             string kind = words.Length > 1 ? words[1] : "";
+            if (kind == "type")
+            {
+                replay.Add(new ReplayEvent(frame, ReplayChange.Type, [], 0, Vector2.Zero, TypedText(line, Bad)), number);
+                continue;
+            }
             switch (kind)
             {
                 case "end" when words.Length == 2:
@@ -141,6 +148,21 @@ public sealed class ReplayFile
         return replay;
     }
 
+    // The text of "F type "TEXT"": everything after "type " is one JSON string.
+    static string TypedText(string line, Func<string, ReplayFormatException> bad)
+    {
+        int at = line.IndexOf(" type", StringComparison.Ordinal) + " type".Length;
+        string literal = line[at..].Trim();
+        if (literal.Length < 2 || literal[0] != '"') throw bad("\"type\" takes one quoted text, as \"F type \"abc\"\"");
+        try
+        {
+            string? text = System.Text.Json.JsonSerializer.Deserialize<string>(literal);
+            if (string.IsNullOrEmpty(text)) throw bad("\"type\" needs some text");
+            return text;
+        }
+        catch (System.Text.Json.JsonException) { throw bad("the typed text is not one quoted text with JSON escapes"); }
+    }
+
     /// The actions the replay holds that the input map does not know, with their lines.
     public IEnumerable<string> UnknownActions(Func<string, bool> isAction, string name)
     {
@@ -173,12 +195,18 @@ public sealed class ReplayFile
                 case ReplayChange.Window:
                     sb.Append("window ").Append(Number(e.position.X)).Append(' ').Append(Number(e.position.Y));
                     break;
+                case ReplayChange.Type:
+                    sb.Append("type ").Append(System.Text.Json.JsonSerializer.Serialize(e.text, typeJson));
+                    break;
             }
             sb.Append('\n');
         }
         sb.Append(end.ToString(CultureInfo.InvariantCulture)).Append(" end\n");
         return sb.ToString();
     }
+
+    // Every character outside printable ASCII escaped, so a file stays one line per event in any editor.
+    static readonly System.Text.Json.JsonSerializerOptions typeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default };
 
     static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -13,6 +13,7 @@ public sealed class ReplayInput : IInputSource
     readonly List<string> held = new();
     readonly List<Pointer> pointers = new();
     Vector2 window = ReplayFile.DefaultWindow;
+    readonly System.Text.StringBuilder typed = new();
     int next;
 
     public ReplayInput(ReplayFile replay) => this.replay = replay;
@@ -24,6 +25,7 @@ public sealed class ReplayInput : IInputSource
     public void Read(InputState into)
     {
         frame++;
+        typed.Clear();
         var events = replay.events;
         while (next < events.Count && events[next].frame <= frame)
         {
@@ -42,11 +44,13 @@ public sealed class ReplayInput : IInputSource
                     break;
                 case ReplayChange.Lift: Lift(e.pointer); break;
                 case ReplayChange.Window: window = e.position; break;
+                case ReplayChange.Type: typed.Append(e.text); break;
             }
         }
         for (int i = 0; i < held.Count; i++) into.actions.Add(held[i]);
         for (int i = 0; i < pointers.Count; i++) into.pointers.Add(pointers[i]);
         into.windowSize = window;
+        into.typed.Append(typed);
     }
 
     void Lift(int id)

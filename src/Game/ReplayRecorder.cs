@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gancho.Platform.Input;
+using Gancho.Platform.UI;
 using Gancho.Platform.Scenes;
 
 namespace Gancho.Game;
@@ -49,6 +50,13 @@ public sealed class ReplayRecorder : IDisposable
             last.AddRange(held);
         }
         first = false;
+
+        if (Input.typedText is { Length: > 0 } typed)
+        {
+            // A password is never written to a file: only its editing keys (Tab, Enter) are kept.
+            if (UiInput.editing is { password: true }) typed = new string(typed.Where(char.IsControl).ToArray());
+            if (typed.Length > 0) replay.Add(new ReplayEvent(frame, ReplayChange.Type, [], 0, Vector2.Zero, typed));
+        }
 
         lifted.Clear();
         foreach (var id in down.Keys)

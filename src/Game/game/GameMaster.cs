@@ -27,8 +27,10 @@ public sealed class GameMaster : Behaviour
     public int currentLevel;
     public bool playerDead;
 
-    public string achievementFase5 = "", achievementFase10 = "", achievementFase15 = "",
-        achievementFase20 = "", achievementFase25 = "", achievementFase30 = "";
+    // The game services' ids of the six level achievements.
+    public string achievementFase5 = "gancho.fase05.done", achievementFase10 = "gancho.fase10.done",
+        achievementFase15 = "gancho.fase15.done", achievementFase20 = "gancho.fase20.done",
+        achievementFase25 = "gancho.fase25.done", achievementFase30 = "gancho.fase30.done";
 
     // ---- the registry ----
     static GameMaster? instanceRef;
@@ -63,6 +65,8 @@ public sealed class GameMaster : Behaviour
         grapple2Ref = null; fovRef = null; cutsceneTriggerRef = null; joystickRef = null;
         teleportTime = 0; isPaused = false; firstPlay = false; characterSkin = "";
         loadsStarted = 0;
+        SignInOnClick.ResetClassState();
+        PlayGamesController.ResetClassState();
     }
 
     static SettingsStore store => Settings.store;
@@ -262,10 +266,33 @@ public sealed class GameMaster : Behaviour
     public static int? LevelNumber(string sceneName) =>
         int.TryParse(sceneName.Replace("Fase", ""), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 
-    // The game-services client comes with the online sign-in; until it is wired in here nobody
-    // is signed in and every achievement waits in the store for the next sign-in.
-    internal static Func<bool> isSignedInToGameServices = static () => false;
-    internal static Action<string> reportAchievement = static _ => { };
+    // Seams for tests; the game reads the sign-in flag and reports through the game services.
+    internal static Func<bool> isSignedInToGameServices = static () => SignInOnClick.isSignedInToGooglePlayGames;
+    internal static Action<string> reportAchievement = SignInOnClick.ReportAchievement;
+
+    /// The id field of each level achievement, level 5 to level 30.
+    public IEnumerable<(int level, string id)> AchievementIds() =>
+    [
+        (5, achievementFase5), (10, achievementFase10), (15, achievementFase15),
+        (20, achievementFase20), (25, achievementFase25), (30, achievementFase30),
+    ];
+
+    /// The level whose achievement has this id, or null.
+    public int? AchievementLevel(string id)
+    {
+        foreach (var (level, own) in AchievementIds())
+            if (own == id) return level;
+        return null;
+    }
+
+    /// After a game-services sign-in: reports every achievement remembered while signed out. The keys stay,
+    /// so a later sign-in reports them again.
+    public static void CheckAchievements()
+    {
+        if (instance is not { } gm) return;
+        foreach (var (level, id) in gm.AchievementIds())
+            if (store.GetInt(SettingsKeys.Achievement(level), 0) == 1) reportAchievement(id);
+    }
 
     /// For the level being left (still the active scene): report its achievement when signed
     /// in, else remember it under its pending key.

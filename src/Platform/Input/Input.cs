@@ -36,6 +36,9 @@ public static class Input
     public static float GetAxis(string axis) => system?.GetAxis(axis) ?? 0;
 
     /// A tap, the primary mouse button, or the primary action (Enter, Space, pad A) went down this frame.
+    /// A pad button that went down this frame.
+    public static bool GetPadButtonDown(PadButton button) => system?.GetPadButtonDown(button) ?? false;
+
     public static bool primaryActionDown => system?.primaryActionDown ?? false;
 
     /// The kind of device the player used last (the keyboard before anything is used).

@@ -248,6 +248,9 @@ public sealed class InputSystem : RunSystem
         return false;
     }
 
+    /// Whether a pad button went down this frame, whatever action it serves (a pad-only prompt).
+    public bool GetPadButtonDown(PadButton b) => current.pad.Contains(b) && !previous.pad.Contains(b);
+
     bool PadHeld(PadButton b)
     {
         float dz = inputMap.deadZone;

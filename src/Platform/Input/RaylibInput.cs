@@ -11,13 +11,20 @@ public sealed class RaylibInput : IInputSource
 {
     const int PadSlots = 4;
 
-    public RaylibInput() { }
+    public RaylibInput() => UseSystemClipboard();
 
     /// Also loads the player's gamepad mapping database from this folder, when there is one.
     public RaylibInput(string mappingsFolder)
     {
+        UseSystemClipboard();
         if (GamepadMappings.Read(mappingsFolder, out int count) is { } text && count > 0)
             Raylib.SetGamepadMappings(text);
+    }
+
+    static void UseSystemClipboard()
+    {
+        Clipboard.read = static () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.write = static text => Raylib.SetClipboardText(text);
     }
 
     // Only the keys some binding names are polled; raylib has no "keys down" list.
@@ -80,9 +87,29 @@ public sealed class RaylibInput : IInputSource
 
     static void ReadTyped(StringBuilder typed)
     {
+        // AltGr arrives as Ctrl+Alt on some layouts and types characters such as "@".
+        bool ctrl = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper))
+            && !Raylib.IsKeyDown(KeyboardKey.RightAlt) && !Raylib.IsKeyDown(KeyboardKey.LeftAlt);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127 && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+            if (c >= 32 && c != 127 && Rune.IsValid(c) && !ctrl) typed.Append(char.ConvertFromUtf32(c));
+        if (Repeated(KeyboardKey.Backspace)) typed.Append(EditKeys.Backspace);
+        if (Repeated(KeyboardKey.Delete)) typed.Append(EditKeys.Delete);
+        if (Repeated(KeyboardKey.Left)) typed.Append(shift ? EditKeys.SelectLeft : EditKeys.Left);
+        if (Repeated(KeyboardKey.Right)) typed.Append(shift ? EditKeys.SelectRight : EditKeys.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) typed.Append(shift ? EditKeys.SelectHome : EditKeys.Home);
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) typed.Append(shift ? EditKeys.SelectEnd : EditKeys.End);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) typed.Append(shift ? EditKeys.BackTab : EditKeys.Tab);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) typed.Append(EditKeys.SelectAll);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) typed.Append(EditKeys.Copy);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.X)) typed.Append(EditKeys.Cut);
+        // A paste is the pasted text itself, one line of printable characters, so a recording replays it.
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+            foreach (var rune in Clipboard.text.EnumerateRunes())
+                if (!Rune.IsControl(rune)) typed.Append(rune.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append(EditKeys.Enter);
     }
+
+    static bool Repeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

@@ -138,16 +138,25 @@ public sealed class UiPainter
         Raylib.EndScissorMode();
     }
 
-    /// A password's characters as dots.
-    public void Dots(int count, ScreenRect r, float size, Vector4 color, bool caret)
+    /// One line of text from the left with the caret before character `caretIndex` and the characters from
+    /// `selectionStart` to `selectionEnd` highlighted; scrolled so the caret stays in view.
+    public void TextField(string text, ScreenRect r, float size, Vector4 color, bool caret, int caretIndex,
+        int selectionStart, int selectionEnd, Vector4 selectionColor)
     {
-        float radius = size / 5, step = size / 1.6f;
-        float cy = r.y + r.height / 2;
-        int fit = Math.Max(0, (int)((r.width - step) / step));
-        int shown = Math.Min(count, fit);
-        for (int i = 0; i < shown; i++)
-            Raylib.DrawCircleV(new Vector2(r.x + step / 2 + i * step, cy), radius, ToColor(color));
-        if (caret && Blink()) FillRect(new ScreenRect(r.x + shown * step + step / 4, cy - size / 2, MathF.Max(1, size / 10), size), color);
+        var font = PixelFont.current;
+        float px = size / font.height;
+        float caretX = font.Width(text.AsSpan(0, caretIndex), size);
+        float x = r.x + MathF.Min(0, r.width - caretX - px * 2);
+        float y = r.y + (r.height - size) / 2;
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        if (selectionEnd > selectionStart)
+        {
+            float from = font.Width(text.AsSpan(0, selectionStart), size), to = font.Width(text.AsSpan(0, selectionEnd), size);
+            FillRect(new ScreenRect(x + from, y - px, to - from + px, size + 2 * px), selectionColor);
+        }
+        if (text.Length > 0) Line(font, text, x, MathF.Round(y), size, color);
+        if (caret && Blink()) FillRect(new ScreenRect(x + caretX, y, MathF.Max(1, px), size), color);
+        Raylib.EndScissorMode();
     }
 
     static bool Blink() => (long)(Raylib.GetTime() * 2) % 2 == 0;

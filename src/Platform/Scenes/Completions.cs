@@ -9,6 +9,7 @@ public sealed class Completions
 {
     readonly ConcurrentQueue<Action> queue = new();
     volatile bool closed;
+    int outstanding;
 
     /// Thread-safe. The action runs on the main thread at the next input phase.
     public void Post(Action action)
@@ -19,6 +20,26 @@ public sealed class Completions
 
     /// Waiting actions, for tests and diagnostics.
     public int count => queue.Count;
+
+    /// Work started through MainThread.Run whose end has not been posted yet.
+    public int working => Volatile.Read(ref outstanding);
+
+    internal void Began() => Interlocked.Increment(ref outstanding);
+    internal void Ended() => Interlocked.Decrement(ref outstanding);
+
+    /// Blocks until every piece of work started so far has posted its end, or the time is up; false then.
+    /// A headless replay waits here after each frame, so a service answers on the frame after its request
+    /// however fast the frames run.
+    public bool WaitForWork(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (working > 0)
+        {
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// Runs what was posted before the drain began; what those actions post waits a frame.
     internal void Drain()

@@ -16,7 +16,12 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(work);
         var pending = new Pending<T>();
         var queue = completions;
-        Task.Run(work).ContinueWith(t => queue.Post(() => pending.Finish(t)), TaskScheduler.Default);
+        queue.Began();
+        Task.Run(work).ContinueWith(t =>
+        {
+            queue.Post(() => pending.Finish(t));
+            queue.Ended();
+        }, TaskScheduler.Default);
         return pending;
     }
 

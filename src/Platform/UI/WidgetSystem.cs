@@ -64,6 +64,7 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
         if (editing is not null) StopEditing();
         focus = field;
         editing = field;
+        field.StartedEditing();
     }
 
     void StopEditing()
@@ -102,9 +103,47 @@ public sealed class WidgetSystem : RunSystem, IScreenOverlay
         if (editing is not null && !(editing.isActiveAndEnabled && editing.interactable)) StopEditing();
         if (editing is not null)
         {
-            if (state.typed.Length > 0 && !editing.Type(state.typed)) StopEditing();
+            // What follows a Tab in the same frame goes on into the next field.
+            for (int at = 0; editing is not null && at < state.typed.Length;)
+                EndEdit(editing, editing.Type(state.typed, ref at));
         }
         else if (input.actionsChanged || input.anyRepeat) Navigate();
+    }
+
+    // Enter submits the field; Tab moves editing to the next field of its canvas in layout order.
+    void EndEdit(TextInput field, TextInput.Outcome outcome)
+    {
+        if (outcome == TextInput.Outcome.Editing) return;
+        var next = outcome switch
+        {
+            TextInput.Outcome.NextField => Neighbour(field, +1),
+            TextInput.Outcome.PreviousField => Neighbour(field, -1),
+            _ => null,
+        };
+        StopEditing();
+        if (outcome == TextInput.Outcome.Submitted)
+        {
+            try { field.Submitted(); }
+            catch (Exception ex) { Log.Error($"{field}: submit failed: {ex}"); }
+        }
+        if (next is not null)
+        {
+            StartEditing(next);
+            focusVisible = true;
+        }
+    }
+
+    TextInput? Neighbour(TextInput field, int step)
+    {
+        var fields = new List<TextInput>();
+        Canvas? canvas = null;
+        foreach (var w in layout.widgets)
+            if (w.widget == field) canvas = w.canvas;
+        foreach (var w in layout.widgets)
+            if (w.canvas == canvas && w.widget is TextInput { interactable: true, isActiveAndEnabled: true } t) fields.Add(t);
+        int at = fields.IndexOf(field);
+        if (at < 0 || fields.Count < 2) return null;
+        return fields[(at + step + fields.Count) % fields.Count];
     }
 
     /// Draws the widgets over the world at window resolution. What changed since the input
