@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gancho.Game;
 using Gancho.Platform.Input;
 using Gancho.Platform.Scenes;
@@ -6,92 +5,27 @@ using Gancho.Platform.Storage;
 
 namespace Gancho.Bench;
 
-/// The second test level, Fase3, headless: loading it; its replay played from the spawn point to
-/// the teleporter (the red robot's launch, the lava rising, the lift, the eyes firing); then the
-/// level held with the character at rest while every sentry eye fires at the rhythm that keeps
-/// every fireball of its pool in the air.
+/// The levels headless, every one driven through the input system as in play (the on-screen
+/// pad's pass included): Fase1 run to and fro with jumps, each level's replay from its spawn
+/// point to its teleporter, and Fase3 held at rest while every sentry eye keeps its whole pool of
+/// fireballs in the air. Beside each frame, the part spent in Aether's step of the same bodies.
 static class LevelBench
 {
-    const string Level = "Fase3";
     const int Runs = 5;
-    const int Warmup = 600;
     const int Frames = 20_000;
     /// A fireball's whole life in the shaft (across it and its burst, about 2.5 s) over the pool's
     /// 4 copies: each eye hands out a copy just as its oldest has burst, so all are out. Any faster
     /// and the pool takes over shots still in flight, which burst as they leave the eye's wall.
     const float FullPoolInterval = 0.64f;
+    const int MaxReplayWarmups = 40;
 
     public static void Run(string dataDir)
     {
-        var loads = new List<double>();
-        var replayFrame = new List<double>();
-        var replayBytes = new List<double>();
-        var fullFrame = new List<double>();
-        var fullBytes = new List<double>();
-        int pooled = 0, fewestAlive = int.MaxValue;
-        double alive = 0;
-        var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", Level + ".replay"));
-
-        for (int run = 0; run < Runs; run++)
-        {
-            var runtime = FreshRun(dataDir, replay.seed);
-            Input.Install(runtime, new ReplayInput(replay));
-            var clock = Stopwatch.StartNew();
-            runtime.LoadNow(runtime.sceneList.IndexOf(Level));
-            loads.Add(clock.Elapsed.TotalMilliseconds);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            long frames = 0;
-            // Up to the teleporter: loading the next scene, which starts there, is not the level's cost.
-            while (GameMaster.player is not { isTeleporting: true, morreu: false } && frames < replay.end)
-            {
-                runtime.RunFrame(1 / 60f);
-                frames++;
-            }
-            replayFrame.Add(clock.Elapsed.TotalMilliseconds * 1000 / frames);
-            replayBytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
-            if (GameMaster.instance!.deaths != 0 || frames == replay.end)
-                throw new InvalidOperationException($"the {Level} replay no longer reaches the teleporter");
-            Input.Uninstall();
-            runtime.Shutdown();
-
-            runtime = FreshRun(dataDir);
-            runtime.LoadNow(runtime.sceneList.IndexOf(Level));
-            var eyes = SceneObject.FindAll<RoboticEye>().ToList();
-            var queues = eyes.Select(e => e.GetComponent<ObjectPooler>()!.poolDictionary[RoboticEye.POOL_TAG]).ToList();
-            foreach (var eye in eyes) eye.shootInterval = FullPoolInterval;
-            for (int i = 0; i < Warmup; i++) runtime.RunFrame(1 / 60f);
-            before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            for (int i = 0; i < Frames; i++) runtime.RunFrame(1 / 60f);
-            fullFrame.Add(clock.Elapsed.TotalMilliseconds * 1000 / Frames);
-            fullBytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames);
-
-            // Counted after the timing, so the count costs nothing there.
-            pooled = queues.Sum(q => q.Count);
-            int total = 0;
-            for (int i = 0; i < Warmup; i++)
-            {
-                runtime.RunFrame(1 / 60f);
-                int n = 0;
-                foreach (var q in queues)
-                    foreach (var shot in q)
-                        if (shot.activeSelf) n++;
-                total += n;
-                fewestAlive = Math.Min(fewestAlive, n);
-            }
-            alive = total / (double)Warmup;
-            if (GameMaster.instance!.deaths != 0) throw new InvalidOperationException("the bench character died at the spawn point");
-            runtime.Shutdown();
-        }
-        Console.WriteLine("scene            metric                         median      min      max");
-        Report("load (ms)", loads);
-        Report("replay to the teleporter (µs)", replayFrame);
-        Report("  allocated per frame (B)", replayBytes);
-        Report("every eye, pools full (µs)", fullFrame);
-        Report("  allocated per frame (B)", fullBytes);
-        Console.WriteLine($"{Level,-16} fireballs in the air           {alive,8:F1} {fewestAlive,8} {pooled,8}  (mean, fewest, pooled)");
-        Console.WriteLine($"{Level,-16} simulated frames per second    {1e6 / Median(fullFrame),8:F0}");
+        Measure.Header();
+        RunAndJump(dataDir);
+        Replay(dataDir, "Fase1");
+        Replay(dataDir, "Fase3");
+        FullPools(dataDir);
     }
 
     static Runtime FreshRun(string dataDir, int seed = 1)
@@ -102,12 +36,116 @@ static class LevelBench
         return GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
     }
 
-    static double Median(List<double> xs)
+    /// Fase1, right for 1.5 s, left for 1.5 s, a jump every 0.75 s, by the pad's keys.
+    static void RunAndJump(string dataDir)
     {
-        var s = xs.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
+        var runs = new List<Sample>();
+        int warmup = 0;
+        for (int run = 0; run < Runs; run++)
+        {
+            var runtime = FreshRun(dataDir);
+            Input.Install(runtime, new ToAndFro());
+            runtime.LoadNow(runtime.sceneList.IndexOf("Fase1"));
+            void Frame() => runtime.RunFrame(1 / 60f);
+            warmup = Math.Max(warmup, Measure.WarmUp(Frame));
+            runs.Add(Measure.Time(runtime, Frame, Frames));
+            if (GameMaster.instance!.deaths != 0) throw new InvalidOperationException("the bench character died; the level changed under it");
+            Input.Uninstall();
+            runtime.Shutdown();
+        }
+        Measure.Row("Fase1 run+jump by the pad's keys", runs, $"{warmup} frames");
     }
 
-    static void Report(string metric, List<double> xs) =>
-        Console.WriteLine($"{Level,-16} {metric,-30} {Median(xs),8:F2} {xs.Min(),8:F2} {xs.Max(),8:F2}");
+    /// On the first stretch of floor, between the wall and the gap, under and onto the first ledge.
+    sealed class ToAndFro : IInputSource
+    {
+        long frame;
+
+        public void Read(InputState into)
+        {
+            frame++;
+            into.actions.Add(frame / 90 % 2 == 0 ? "Right" : "Left");
+            if (frame % 45 < 3) into.actions.Add("Jump");
+        }
+    }
+
+    /// A level's replay up to its teleporter (loading the next scene is not the level's cost),
+    /// played again from a fresh run until its cost settles, then timed.
+    static void Replay(string dataDir, string level)
+    {
+        var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
+        var costs = new List<double>();
+        var runs = new List<Sample>();
+        var loads = new List<double>();
+        int warmups = 0;
+        while (runs.Count < Runs)
+        {
+            var runtime = FreshRun(dataDir, replay.seed);
+            Input.Install(runtime, new ReplayInput(replay));
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            runtime.LoadNow(runtime.sceneList.IndexOf(level));
+            double load = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var sample = Measure.Time(runtime, () => runtime.RunFrame(1 / 60f), replay.end,
+                () => GameMaster.player is { isTeleporting: true, morreu: false });
+            if (GameMaster.player is not { isTeleporting: true })
+                throw new InvalidOperationException($"the {level} replay no longer reaches the teleporter");
+            Input.Uninstall();
+            runtime.Shutdown();
+
+            bool settled = costs.Count >= 3 && Measure.Settled(costs.TakeLast(3));
+            if (settled || warmups >= MaxReplayWarmups)
+            {
+                runs.Add(sample);
+                loads.Add(load);
+            }
+            else
+            {
+                costs.Add(sample.frameUs);
+                warmups++;
+            }
+        }
+        Measure.Row($"{level} replay to the teleporter", runs, $"{warmups} plays");
+        Console.WriteLine($"  {level} scene load: {Measure.Median(loads):F2} ms median, {loads.Min():F2} min");
+    }
+
+    /// Fase3 with the character at rest at the spawn point and every eye's pool in the air.
+    static void FullPools(string dataDir)
+    {
+        var runs = new List<Sample>();
+        int warmup = 0, pooled = 0, fewestAlive = int.MaxValue;
+        double alive = 0;
+        for (int run = 0; run < Runs; run++)
+        {
+            var runtime = FreshRun(dataDir);
+            Input.Install(runtime, new ScriptedInput());
+            runtime.LoadNow(runtime.sceneList.IndexOf("Fase3"));
+            var eyes = SceneObject.FindAll<RoboticEye>().ToList();
+            var queues = eyes.Select(e => e.GetComponent<ObjectPooler>()!.poolDictionary[RoboticEye.POOL_TAG]).ToList();
+            foreach (var eye in eyes) eye.shootInterval = FullPoolInterval;
+            void Frame() => runtime.RunFrame(1 / 60f);
+            warmup = Math.Max(warmup, Measure.WarmUp(Frame));
+            runs.Add(Measure.Time(runtime, Frame, Frames));
+
+            // Counted after the timing, so the count costs nothing there.
+            pooled = queues.Sum(q => q.Count);
+            int total = 0;
+            const int Counted = 600;
+            for (int i = 0; i < Counted; i++)
+            {
+                Frame();
+                int n = 0;
+                foreach (var q in queues)
+                    foreach (var shot in q)
+                        if (shot.activeSelf) n++;
+                total += n;
+                fewestAlive = Math.Min(fewestAlive, n);
+            }
+            alive = total / (double)Counted;
+            if (GameMaster.instance!.deaths != 0) throw new InvalidOperationException("the bench character died at the spawn point");
+            Input.Uninstall();
+            runtime.Shutdown();
+        }
+        Measure.Row("Fase3 every eye, pools full", runs, $"{warmup} frames");
+        Console.WriteLine($"  Fase3 fireballs in the air: {alive:F1} mean, {fewestAlive} fewest, {pooled} pooled");
+    }
 }

@@ -21,12 +21,14 @@ public static class GameSetup
         return runtime;
     }
 
-    /// Sound is synthesized at start; doing it on every core keeps the boot short.
+    /// Sound is read and synthesized on other threads while the window opens. Full paths, so a
+    /// later run over another data folder cannot change what this one reads.
     static void PreloadSounds(string dataRoot)
     {
-        var folder = Path.Combine(dataRoot, "sounds");
+        var folder = Path.GetFullPath(Path.Combine(dataRoot, "sounds"));
         if (!Directory.Exists(folder)) return;
-        Assets.Preload<Platform.Audio.AudioClip>(Directory.GetFiles(folder, "*.json").Select(f => "sounds/" + Path.GetFileName(f)));
+        var files = Directory.GetFiles(folder, "*.json");
+        Task.Run(() => Assets.Preload<Platform.Audio.AudioClip>(files));
     }
 
     public static string DefaultDataRoot => Path.Combine(AppContext.BaseDirectory, "data");

@@ -28,7 +28,8 @@ internal sealed class LoopFeed
     /// Whether the feeder keeps this stream filled; changed only under the feeder's gate.
     public bool running { get; set; }
 
-    public void Rewind() => position = 0;
+    /// Goes back to a sample of the loop: its start, or where a late song picks up.
+    public void Rewind(int to = 0) => position = samples.Length == 0 ? 0 : Math.Clamp(to, 0, int.MaxValue) % samples.Length;
 
     /// Refills every half that has played. A stream has two, so a sink that keeps asking (one
     /// that refused a write) cannot hold the feeder here.

@@ -16,6 +16,8 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         public Playback? playback;
         public int seenPlays;
+        /// A play asked for while its song was still being made.
+        public bool waited;
     }
 
     readonly Dictionary<AudioChannel, Mirrored> mirrors = new();
@@ -28,7 +30,22 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     protected override void Mirror(AudioChannel channel)
     {
         if (!mirrors.TryGetValue(channel, out var m)) mirrors[channel] = m = new Mirrored();
+        // A song still being made starts when it is ready, where the channel has got to by then.
+        if (channel.clip is { isReady: false } && !channel.stoppedByCall)
+        {
+            if (m.playback is { } playing && playing.clip != channel.clip)
+            {
+                playing.Dispose();
+                m.playback = null;
+            }
+            m.waited |= channel.playCount != m.seenPlays;
+            return;
+        }
         bool restart = channel.playCount != m.seenPlays;
+        // A one-shot that ended while it waited is not played late.
+        if (m.waited && !channel.isPlaying) restart = false;
+        float from = m.waited ? channel.time : 0;
+        m.waited = false;
         m.seenPlays = channel.playCount;
         if (m.playback is { } old && (old.clip != channel.clip || old.loop != channel.loop))
         {
@@ -46,7 +63,7 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
         if (restart)
         {
             m.playback ??= new Playback(channel.clip, channel.loop, channel.loop ? Feeder() : null);
-            m.playback.Start();
+            m.playback.Start(from);
         }
         m.playback?.Follow(channel.mute ? 0 : channel.volume, channel.pitch);
     }
@@ -115,7 +132,7 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
             if (!valid) Gancho.Platform.Storage.Log.Warning($"Audio: raylib could not load clip {clip.name}; it stays silent");
         }
 
-        public void Start()
+        public void Start(float from)
         {
             if (!valid) return;
             if (feed is not null)
@@ -124,7 +141,7 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
                 {
                     // A stopped stream has both halves free: fill them from the top before it plays.
                     Raylib.StopAudioStream(stream);
-                    feed.Rewind();
+                    feed.Rewind((int)(from * clip.sampleRate));
                     feed.Pump();
                     Raylib.PlayAudioStream(stream);
                     feed.running = true;

@@ -44,10 +44,8 @@ public static class SoundLibrary
             throw new SoundFileException(soundsDir, "", "sound folder not found");
         var files = Directory.GetFiles(soundsDir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        var descriptions = files.Select(ReadFile).ToArray();
-        var clips = new AudioClip[descriptions.Length];
-        Parallel.For(0, descriptions.Length, i => clips[i] = SoundSynth.Render(descriptions[i]));
-        return clips.ToDictionary(c => c.name, StringComparer.Ordinal);
+        // Reading checks every file here; the samples are made in the background.
+        return files.Select(ReadFile).Select(SoundSynth.Render).ToDictionary(c => c.name, StringComparer.Ordinal);
     }
 
     /// One sound file, synthesized.

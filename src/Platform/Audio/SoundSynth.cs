@@ -9,21 +9,23 @@ public static class SoundSynth
     // A short fade-in on every layer and note so a wave that starts at full swing does not click.
     const int DeclickSamples = SampleRate / 500;
 
-    public static AudioClip Render(SoundDescription description)
+    /// The clip at once, its samples made on another thread: a song takes a tenth of a second or
+    /// more, and the first menu frame must not wait for the sounds of the levels. Their length is
+    /// known from the description, so a silent device never waits at all.
+    public static AudioClip Render(SoundDescription description) => description switch
     {
-        float[] mix = description switch
-        {
-            EffectDescription e => Effect(e),
-            MusicDescription m => Music(m),
-            _ => throw new ArgumentException($"unknown description {description.GetType().Name}"),
-        };
-        return new AudioClip(description.name, ToPcm(mix, description.volume), SampleRate);
-    }
+        EffectDescription e => new AudioClip(e.name, EffectSamples(e), SampleRate, () => ToPcm(Effect(e), e.volume)),
+        MusicDescription m => new AudioClip(m.name, MusicSamples(m), SampleRate, () => ToPcm(Music(m), m.volume)),
+        _ => throw new ArgumentException($"unknown description {description.GetType().Name}"),
+    };
+
+    static int EffectSamples(EffectDescription e) => e.layers.Max(l => Samples(l.delay) + Samples(l.duration));
+
+    static int MusicSamples(MusicDescription m) => Math.Max(1, (int)Math.Round(m.loopSeconds * SampleRate));
 
     static float[] Effect(EffectDescription e)
     {
-        int length = e.layers.Max(l => Samples(l.delay) + Samples(l.duration));
-        var mix = new float[length];
+        var mix = new float[EffectSamples(e)];
         foreach (var layer in e.layers)
             Layer(layer, mix, Samples(layer.delay));
         return mix;
@@ -33,7 +35,7 @@ public static class SoundSynth
     /// so the loop joins without a cut.
     static float[] Music(MusicDescription m)
     {
-        var mix = new float[Math.Max(1, (int)Math.Round(m.loopSeconds * SampleRate))];
+        var mix = new float[MusicSamples(m)];
         foreach (var voice in m.voices)
         {
             foreach (var note in voice.notes)

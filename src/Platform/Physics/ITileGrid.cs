@@ -18,4 +18,6 @@ public interface ITileGrid
     Vector4 color { get; }
     /// The legend's tile name for the cell, or null for an empty cell.
     string? TileNameAt(int x, int y);
+    /// Changes whenever the cells change, so a picture made of them is made again.
+    int version => 0;
 }

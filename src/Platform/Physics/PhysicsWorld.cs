@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     internal readonly List<Collider> reattach = new();
     /// Above 0 while game code takes shapes out of the world: the contacts that ends are broken.
     internal int teardown;
+    /// Stopwatch ticks spent inside Aether's own step, for the bench's bare-physics figure.
+    internal long aetherStepTicks;
 
     readonly RayCastReportFixtureDelegate rayReport;
     int rayMask;
@@ -76,7 +78,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < joints.Count; i++) joints[i].Sync();
         var g = gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, g);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         aether.Step(dt);
+        aetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
     }
 

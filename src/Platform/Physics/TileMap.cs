@@ -79,6 +79,9 @@ public sealed class TileMap : Collider, ITileGrid
 
     string? ITileGrid.TileNameAt(int x, int y) => LegendAt(x, height - 1 - y) is { tile.Length: > 0 } l ? l.tile : null;
 
+    int cellsVersion;
+    int ITileGrid.version => cellsVersion;
+
     /// The outlines of the solid regions in the object's local units, as closed loops.
     public IReadOnlyList<Vector2[]> outlines => loops;
 
@@ -122,6 +125,7 @@ public sealed class TileMap : Collider, ITileGrid
 
     void Read()
     {
+        cellsVersion++;
         byChar.Clear();
         foreach (var entry in legend)
         {

@@ -22,11 +22,13 @@ internal static class Gpu
     }
 
     static int generation = 1;
+
+    /// Changes whenever everything is released, so pictures drawn into targets know to redraw.
+    public static int currentGeneration => generation;
     static readonly List<Texture2D> textures = new();
     static readonly List<RenderTexture2D> targets = new();
     static readonly Dictionary<string, ShaderEntry?> shaders = new();
     static readonly Dictionary<RenderTexture, RenderTexture2D> namedTargets = new();
-    static readonly Dictionary<(int w, int h), RenderTexture2D> scratch = new();
 
     public static unsafe Texture2D Texture(Sprite sprite)
     {
@@ -49,6 +51,15 @@ internal static class Gpu
         textures.Add(tex);
         sprite.texture = new Handle<Texture2D>(tex, generation);
         return tex;
+    }
+
+    /// Frees a sprite's texture before the window closes; it is made again if drawn later.
+    public static void Unload(Sprite sprite)
+    {
+        if (sprite.texture is not Handle<Texture2D> h || h.generation != generation) return;
+        Raylib.UnloadTexture(h.value);
+        textures.Remove(h.value);
+        sprite.texture = null;
     }
 
     /// The compiled shader of a path under the data folder; null (logged once) when it fails.
@@ -86,13 +97,12 @@ internal static class Gpu
         return rt;
     }
 
-    /// A render target of a size for the renderer's own passes (light maps).
-    public static RenderTexture2D Scratch(int width, int height)
+    /// Frees a target made by <see cref="Target"/> before the window closes.
+    public static void Release(RenderTexture texture)
     {
-        if (scratch.TryGetValue((width, height), out var rt)) return rt;
-        rt = MakeTarget(width, height, pointFilter: true);
-        scratch[(width, height)] = rt;
-        return rt;
+        if (!namedTargets.Remove(texture, out var rt)) return;
+        targets.Remove(rt);
+        Raylib.UnloadRenderTexture(rt);
     }
 
     static RenderTexture2D MakeTarget(int width, int height, bool pointFilter)
@@ -115,7 +125,6 @@ internal static class Gpu
         targets.Clear();
         shaders.Clear();
         namedTargets.Clear();
-        scratch.Clear();
         generation++;
     }
 }

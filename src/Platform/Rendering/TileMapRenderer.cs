@@ -9,6 +9,8 @@ namespace Gancho.Platform.Rendering;
 /// chosen by which neighbours carry the same tile (outside the grid counts as the same), with
 /// "lr" for one-cell-wide columns falling back to "c", and a one-row strip using "t".
 /// The tint is the grid's colour × <see cref="color"/> × the material's "_Color".
+/// In the window the tiles are baked into textures and drawn a chunk at a time; a material with a
+/// shader draws tile by tile instead, since its shader reads each tile's own picture.
 public sealed class TileMapRenderer : WorldDrawable
 {
     public SpriteSheet? tiles;
@@ -18,9 +20,10 @@ public sealed class TileMapRenderer : WorldDrawable
 
     ITileGrid? grid;
     Sprite?[] cells = Array.Empty<Sprite?>();
-    int cachedWidth = -1, cachedHeight = -1;
+    int cachedWidth = -1, cachedHeight = -1, cachedVersion;
     SpriteSheet? cachedSheet;
     readonly HashSet<string> reported = new();
+    TileBake? bake;
 
     /// This renderer's private copy of its material, made on the first call.
     public Material OwnMaterial()
@@ -36,6 +39,22 @@ public sealed class TileMapRenderer : WorldDrawable
     /// Reads the cells again; call after changing the grid's contents.
     public void Refresh() => cachedWidth = -1;
 
+    /// Chunks baked so far in the window, for tests that a change bakes again.
+    internal int bakedChunks => bake?.baked ?? 0;
+
+    bool baking => material?.shader is null;
+
+    /// Bakes what changed; the world renderer calls it before drawing into any target.
+    internal void PrepareDraw()
+    {
+        grid ??= obj.GetComponent<ITileGrid>();
+        if (grid is null || tiles is null) return;
+        Rebuild();
+        if (!baking) return;
+        bake ??= NewBake();
+        bake.Update(cells);
+    }
+
     public override void DrawWorld(WorldPainter painter)
     {
         grid ??= obj.GetComponent<ITileGrid>();
@@ -45,6 +64,11 @@ public sealed class TileMapRenderer : WorldDrawable
         Rebuild();
 
         var origin = grid.origin;
+        if (baking && bake is not null)
+        {
+            bake.Draw(painter, origin, tint * (material?.color ?? Vector4.One));
+            return;
+        }
         var (lo, hi) = painter.viewBounds;
         int x0 = Math.Max(0, (int)MathF.Floor(lo.X - origin.X) - 1);
         int x1 = Math.Min(grid.width - 1, (int)MathF.Ceiling(hi.X - origin.X) + 1);
@@ -58,13 +82,22 @@ public sealed class TileMapRenderer : WorldDrawable
         painter.EndMaterial();
     }
 
+    protected override void Destroyed()
+    {
+        bake?.Dispose();
+        bake = null;
+    }
+
     void Rebuild()
     {
         var g = grid!;
-        if (g.width == cachedWidth && g.height == cachedHeight && ReferenceEquals(tiles, cachedSheet)) return;
+        bool sameShape = g.width == cachedWidth && g.height == cachedHeight && ReferenceEquals(tiles, cachedSheet);
+        if (sameShape && g.version == cachedVersion) return;
+        var before = sameShape ? cells : null;
         cachedWidth = g.width;
         cachedHeight = g.height;
         cachedSheet = tiles;
+        cachedVersion = g.version;
         cells = new Sprite?[Math.Max(0, g.width * g.height)];
         for (int y = 0; y < g.height; y++)
             for (int x = 0; x < g.width; x++)
@@ -76,6 +109,29 @@ public sealed class TileMapRenderer : WorldDrawable
                     Storage.Log.Warning($"{obj.path}: no frame for tile \"{tile}\" in {tiles}");
                 cells[y * g.width + x] = sprite;
             }
+        if (bake is null) return;
+        if (before is null)
+        {
+            bake.Dispose();
+            bake = null;
+            return;
+        }
+        for (int i = 0; i < cells.Length; i++)
+            if (!ReferenceEquals(cells[i], before[i])) bake.MarkCell(i % g.width, i / g.width);
+    }
+
+    /// A bake at the tiles' own pixel size, reaching as far as the largest tile overhangs its cell.
+    TileBake NewBake()
+    {
+        float cellPixels = 0, reach = 0;
+        foreach (var sprite in cells)
+        {
+            if (sprite is null) continue;
+            cellPixels = MathF.Max(cellPixels, sprite.pixelsPerUnit);
+            float over = MathF.Max(MathF.Max(sprite.pivot.X, sprite.width - sprite.pivot.X), MathF.Max(sprite.pivot.Y, sprite.height - sprite.pivot.Y));
+            reach = MathF.Max(reach, over / sprite.pixelsPerUnit - 0.5f);
+        }
+        return new TileBake(grid!.width, grid.height, cellPixels > 0 ? cellPixels : 16, (int)MathF.Ceiling(reach));
     }
 
     static bool Same(ITileGrid g, int x, int y, string tile) =>

@@ -85,6 +85,29 @@ public sealed class WorldPainter
         return true;
     }
 
+    // ---- baked pictures ----
+
+    /// Baked pictures hold premultiplied colour; they are drawn between these two.
+    internal void BeginPremultiplied()
+    {
+        EndMaterial();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    internal void EndPremultiplied() => Raylib.EndBlendMode();
+
+    /// A render texture's picture with its top-left corner at a world point, on a whole pixel.
+    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
+    {
+        var p = ToPixel(topLeft);
+        p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+        float w = size.X * ppu, h = size.Y * ppu;
+        if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
+        var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(p.X, p.Y, w, h), Vector2.Zero, 0, colour);
+    }
+
     // ---- shapes ----
 
     /// A sprite whose pivot sits at <paramref name="position"/>. Mirroring flips it about the
@@ -209,48 +232,25 @@ public sealed class WorldPainter
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// A light's disc for the light map: full colour to the inner radius, then rings of
-    /// falling strength out to the outer radius.
-    internal void DrawLight(Light2D light)
+    /// Where a light's picture lands in the current target: its top-left corner on a whole
+    /// pixel; null when it lights nothing there.
+    internal (int x, int y)? LightPlace(Light2D light)
     {
+        if (light.intensity <= 0 || MathF.Max(light.innerRadius, light.outerRadius) <= 0) return null;
         var pos = light.obj.position;
         var centre = ToPixel(new Vector2(pos.X, pos.Y));
-        float inner = MathF.Max(0, light.innerRadius) * ppu, outer = MathF.Max(light.innerRadius, light.outerRadius) * ppu;
-        if (outer <= 0 || light.intensity <= 0) return;
-        int segments = Math.Clamp((int)(outer * 0.8f), 16, 96);
-        Color At(float radiusPx)
-        {
-            var k = light.StrengthAt(radiusPx / ppu);
-            return UiPainter.ToColor(new Vector4(light.color.X * k, light.color.Y * k, light.color.Z * k, 1));
-        }
-        // Radii of the rings: the inner disc, then one band per step (or 8 bands when smooth).
-        int bands = light.falloffSteps > 0 ? light.falloffSteps : 8;
-        Span<float> radii = stackalloc float[bands + 2];
-        radii[0] = 0;
-        for (int i = 0; i <= bands; i++) radii[i + 1] = inner + (outer - inner) * i / bands;
-        bool stepped = light.falloffSteps > 0;
-        Rlgl.CheckRenderBatchLimit(segments * 6 * (bands + 1));
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int ring = 0; ring < bands + 1; ring++)
-        {
-            float r0 = radii[ring], r1 = radii[ring + 1];
-            if (r1 <= r0) continue;
-            // A stepped band is flat at the strength just inside its outer edge.
-            var c0 = stepped ? At(r1 - 0.01f) : At(r0);
-            var c1 = stepped ? c0 : At(r1);
-            for (int k = 0; k < segments; k++)
-            {
-                float a0 = MathF.Tau * k / segments, a1 = MathF.Tau * (k + 1) / segments;
-                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-                if (r0 <= 0) Triangle(centre, centre + d0 * r1, centre + d1 * r1, c0, c1, c1);
-                else
-                {
-                    Triangle(centre + d0 * r0, centre + d0 * r1, centre + d1 * r1, c0, c1, c1);
-                    Triangle(centre + d0 * r0, centre + d1 * r1, centre + d1 * r0, c0, c1, c0);
-                }
-            }
-        }
-        Rlgl.End();
+        float half = LightPictures.Size(light, ppu) / 2f;
+        int x = (int)MathF.Round(centre.X - half), y = (int)MathF.Round(centre.Y - half);
+        if (x + 2 * half < 0 || y + 2 * half < 0 || x > targetWidth || y > targetHeight) return null;
+        return (x, y);
+    }
+
+    /// A light's disc for the light map at a place from <see cref="LightPlace"/>: full colour to
+    /// the inner radius, then falling strength out to the outer radius.
+    internal void DrawLight(Light2D light, int x, int y)
+    {
+        var picture = LightPictures.For(light, ppu);
+        Raylib.DrawTexturePro(Gpu.Texture(picture), new Rectangle(0, 0, picture.width, picture.height),
+            new Rectangle(x, y, picture.width, picture.height), Vector2.Zero, 0, Color.White);
     }
 }

@@ -7,13 +7,16 @@ namespace Gancho.Platform.Rendering;
 /// Draws the world through the cameras: every active drawable in sorting order (ties in
 /// creation order), then the light map multiplied over it where the camera's ambient light is
 /// below white. Cameras with a target texture draw into it first; the main camera draws into
-/// the window's world picture.
+/// the window's world picture. Tile maps bake and light maps redraw only what changed, before
+/// any of it, since raylib cannot draw into one texture while drawing into another.
 public static class WorldRenderer
 {
     static readonly WorldPainter painter = new();
     static readonly List<WorldDrawable> drawables = new();
     static readonly List<Light2D> lights = new();
-    static RenderTexture2D? mainLightMap;
+    static readonly Dictionary<Camera, LightMap> lightMaps = new();
+    static readonly List<Camera> gone = new();
+    static (Texture2D texture, Rectangle source)? mainLightMap;
 
     /// Makes the window draw the world through this renderer.
     public static void Install()
@@ -38,6 +41,9 @@ public static class WorldRenderer
     static void Prepare(Runtime runtime)
     {
         Collect(drawables);
+        foreach (var d in drawables)
+            if (d is TileMapRenderer tiles) Runtime.Call(tiles, static x => ((TileMapRenderer)x).PrepareDraw(), "DrawWorld");
+        ForgetGoneCameras();
         lights.Clear();
         foreach (var b in runtime.behaviours)
             if (b is Light2D l && l.isActiveAndEnabled) lights.Add(l);
@@ -46,7 +52,7 @@ public static class WorldRenderer
         foreach (var b in runtime.behaviours)
         {
             if (b is not Camera { targetTexture: { } target } cam || !cam.isActiveAndEnabled) continue;
-            var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : (RenderTexture2D?)null;
+            var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : ((Texture2D, Rectangle)?)null;
             Raylib.BeginTextureMode(Gpu.Target(target));
             DrawView(cam, lightMap);
             Raylib.EndTextureMode();
@@ -66,7 +72,7 @@ public static class WorldRenderer
     static void SetView(Camera cam, int width, int height) =>
         painter.SetView(cam.snappedCenter, height / (2 * cam.orthographicSize), width, height);
 
-    static void DrawView(Camera cam, RenderTexture2D? lightMap)
+    static void DrawView(Camera cam, (Texture2D texture, Rectangle source)? lightMap)
     {
         Raylib.ClearBackground(UiPainter.ToColor(cam.backgroundColor));
         SetView(cam, cam.pixelWidth, cam.pixelHeight);
@@ -76,23 +82,33 @@ public static class WorldRenderer
         if (lightMap is { } map)
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
-            Raylib.DrawTexturePro(map.Texture, new Rectangle(0, 0, map.Texture.Width, -map.Texture.Height),
-                new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(map.texture, map.source, new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
         }
     }
 
-    static RenderTexture2D DrawLightMap(Camera cam, int width, int height)
+    static (Texture2D, Rectangle) DrawLightMap(Camera cam, int width, int height)
     {
-        var map = Gpu.Scratch(width, height);
-        Raylib.BeginTextureMode(map);
-        var a = cam.ambientLight;
-        Raylib.ClearBackground(UiPainter.ToColor(new Vector4(a.X, a.Y, a.Z, 1)));
-        SetView(cam, width, height);
-        Raylib.BeginBlendMode(BlendMode.AddColors);
-        foreach (var l in lights) painter.DrawLight(l);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        return map;
+        if (!lightMaps.TryGetValue(cam, out var map) || map.width != width || map.height != height)
+        {
+            map?.Dispose();
+            lightMaps[cam] = map = new LightMap(width, height);
+        }
+        return map.Update(cam, lights, painter);
+    }
+
+    /// Times a camera's light map was drawn; 0 before the first.
+    internal static int LightMapRedraws(Camera cam) => lightMaps.TryGetValue(cam, out var map) ? map.redraws : 0;
+
+    static void ForgetGoneCameras()
+    {
+        gone.Clear();
+        foreach (var cam in lightMaps.Keys)
+            if (cam.isDestroyed) gone.Add(cam);
+        foreach (var cam in gone)
+        {
+            lightMaps[cam].Dispose();
+            lightMaps.Remove(cam);
+        }
     }
 }

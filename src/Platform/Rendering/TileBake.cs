@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Gancho.Platform.Rendering;
+
+/// The picture of a tile grid, baked in square chunks of cells into render textures at the
+/// tiles' own pixel size, so a frame draws one quad per visible chunk instead of one per tile.
+/// The textures hold premultiplied colour: tiles that overlap or are see-through blend in the
+/// bake as they would on screen, and tinting the chunk equals tinting every tile.
+internal sealed class TileBake : IDisposable
+{
+    public const int ChunkCells = 32;
+
+    readonly int width, height, columns, rows;
+    /// Bake pixels per cell.
+    readonly float cellPixels;
+    /// How many cells beyond its own a tile's picture can reach.
+    readonly int reach;
+    readonly RenderTexture?[] chunks;
+    readonly bool[] dirty;
+    readonly List<(Sprite sprite, int x, int y)> order = new();
+    int generation;
+    bool anyDirty = true;
+
+    public TileBake(int width, int height, float cellPixels, int reach)
+    {
+        this.width = width;
+        this.height = height;
+        this.cellPixels = cellPixels;
+        this.reach = reach;
+        columns = (width + ChunkCells - 1) / ChunkCells;
+        rows = (height + ChunkCells - 1) / ChunkCells;
+        chunks = new RenderTexture?[columns * rows];
+        dirty = new bool[chunks.Length];
+        Array.Fill(dirty, true);
+        generation = Gpu.currentGeneration;
+    }
+
+    /// Marks the chunks that show this cell, to be baked again before the next frame.
+    public void MarkCell(int x, int y)
+    {
+        int cx0 = Math.Max(0, (x - reach) / ChunkCells), cx1 = Math.Min(columns - 1, (x + reach) / ChunkCells);
+        int cy0 = Math.Max(0, (y - reach) / ChunkCells), cy1 = Math.Min(rows - 1, (y + reach) / ChunkCells);
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+                dirty[cy * columns + cx] = true;
+        anyDirty = true;
+    }
+
+    /// Chunks baked so far.
+    public int baked { get; private set; }
+
+    /// Bakes the chunks that changed. Must run outside any texture mode: raylib cannot nest them.
+    public void Update(Sprite?[] cells)
+    {
+        if (generation != Gpu.currentGeneration)
+        {
+            // The window was made again: the old textures are gone.
+            generation = Gpu.currentGeneration;
+            Array.Clear(chunks);
+            Array.Fill(dirty, true);
+            anyDirty = true;
+        }
+        if (!anyDirty) return;
+        anyDirty = false;
+        for (int i = 0; i < chunks.Length; i++)
+            if (dirty[i])
+            {
+                Bake(i, cells);
+                dirty[i] = false;
+                baked++;
+            }
+    }
+
+    void Bake(int chunk, Sprite?[] cells)
+    {
+        int cx = chunk % columns, cy = chunk / columns;
+        int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
+        int w = Math.Min(ChunkCells, width - x0), h = Math.Min(ChunkCells, height - y0);
+        var key = chunks[chunk] ??= new RenderTexture($"tiles {cx},{cy}", (int)(w * cellPixels), (int)(h * cellPixels));
+        var target = Gpu.Target(key);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Neighbours whose pictures reach in are drawn too, in the same order as tile by tile.
+        // Tiles that cannot overlap are drawn grouped by picture instead: one batch per picture.
+        order.Clear();
+        for (int y = Math.Max(0, y0 - reach); y < Math.Min(height, y0 + h + reach); y++)
+            for (int x = Math.Max(0, x0 - reach); x < Math.Min(width, x0 + w + reach); x++)
+                if (cells[y * width + x] is { } sprite) order.Add((sprite, x, y));
+        if (reach == 0) order.Sort(static (a, b) => RuntimeHelpers.GetHashCode(a.sprite).CompareTo(RuntimeHelpers.GetHashCode(b.sprite)));
+        foreach (var (sprite, x, y) in order)
+            DrawTile(sprite, (x - x0 + 0.5f) * cellPixels, (y - y0 + 0.5f) * cellPixels);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// A tile with its pivot on a cell centre, placed on whole pixels as the painter places it.
+    void DrawTile(Sprite sprite, float centreX, float centreY)
+    {
+        float s = cellPixels / sprite.pixelsPerUnit;
+        float ox = sprite.pivot.X * s, oy = sprite.pivot.Y * s;
+        float px = MathF.Round(centreX - ox), py = MathF.Round(centreY - oy);
+        Raylib.DrawTexturePro(Gpu.Texture(sprite), new Rectangle(0, 0, sprite.width, sprite.height),
+            new Rectangle(px, py, sprite.width * s, sprite.height * s), Vector2.Zero, 0, Color.White);
+    }
+
+    /// Draws the chunks in view; <paramref name="origin"/> is the world corner of cell (0, 0).
+    public void Draw(WorldPainter painter, Vector2 origin, Vector4 tint)
+    {
+        var (lo, hi) = painter.viewBounds;
+        painter.BeginPremultiplied();
+        for (int cy = 0; cy < rows; cy++)
+        {
+            float top = origin.Y - cy * ChunkCells;
+            int h = Math.Min(ChunkCells, height - cy * ChunkCells);
+            if (top - h > hi.Y + 1 || top < lo.Y - 1) continue;
+            for (int cx = 0; cx < columns; cx++)
+            {
+                float left = origin.X + cx * ChunkCells;
+                int w = Math.Min(ChunkCells, width - cx * ChunkCells);
+                if (left > hi.X + 1 || left + w < lo.X - 1) continue;
+                if (chunks[cy * columns + cx] is not { } key) continue;
+                painter.DrawBaked(Gpu.Target(key).Texture, new Vector2(left, top), new Vector2(w, h), tint);
+            }
+        }
+        painter.EndPremultiplied();
+    }
+
+    public void Dispose()
+    {
+        if (generation == Gpu.currentGeneration)
+            foreach (var key in chunks)
+                if (key is not null) Gpu.Release(key);
+        Array.Clear(chunks);
+    }
+}
