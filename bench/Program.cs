@@ -20,6 +20,7 @@ public static class Program
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {
+            if (args.Contains("--difficulty")) return LevelTools.DifficultyCommand();
             if (args.Contains("--startup")) WindowBench.StartupOnce(dataDir);
             else if (args.Contains("--window")) WindowBench.Run(dataDir);
             else

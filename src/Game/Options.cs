@@ -14,6 +14,11 @@ public sealed class Options
     public string? record;
     public string? replay;
     public string? trace;
+    public string? levelMap;
+    public string? levelMapFile;
+    public string? makeReplay;
+    public string? makeReplayFile;
+    public bool difficulty;
     public string? server;
 
     public const string Usage = """
@@ -28,6 +33,9 @@ public sealed class Options
           --record FILE        record the session's input into a replay file (needs a window)
           --replay FILE        play a replay file back, in the window or --headless, and exit at its end
           --trace FILE         write one JSON line per frame: scene, the character's position, velocity and flags, deaths
+          --level-map NAME FILE  draw the whole level NAME into the PNG FILE and check it (no window)
+          --make-replay PLAN FILE  search the plan's timings headless and write a replay that finishes its level
+          --difficulty         play every level's replay (or --scene's) with its presses moved and print the difficulty table
           --server URL         use the companion server at URL for accounts and the scoreboard (else the
                                settings' onlineServer, else the services on this computer)
           --help               show this text
@@ -65,6 +73,17 @@ public sealed class Options
                 case "--record": o.record = Next(); if (o.record is null) return Fail($"{a} needs a file", out error); break;
                 case "--replay": o.replay = Next(); if (o.replay is null) return Fail($"{a} needs a file", out error); break;
                 case "--trace": o.trace = Next(); if (o.trace is null) return Fail($"{a} needs a file", out error); break;
+                case "--level-map":
+                    o.levelMap = Next();
+                    o.levelMapFile = Next();
+                    if (o.levelMapFile is null) return Fail($"{a} needs a level name and a file", out error);
+                    break;
+                case "--make-replay":
+                    o.makeReplay = Next();
+                    o.makeReplayFile = Next();
+                    if (o.makeReplayFile is null) return Fail($"{a} needs a plan and a file", out error);
+                    break;
+                case "--difficulty": o.difficulty = true; break;
                 case "--server":
                     o.server = Next();
                     if (o.server is null || !Platform.Services.OnlineServices.TryParseServer(o.server, out _)) return Fail($"{a} needs an http:// or https:// address", out error);

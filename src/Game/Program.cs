@@ -18,6 +18,9 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return error.Length > 0 ? 2 : 0;
         }
+        if (options.levelMap is not null) return LevelTools.MapCommand(options.levelMap, options.levelMapFile!);
+        if (options.makeReplay is not null) return LevelTools.MakeReplayCommand(options.makeReplay, options.makeReplayFile!);
+        if (options.difficulty) return LevelTools.DifficultyCommand(options.scene);
         return Run(options);
     }
 
@@ -112,6 +115,9 @@ public static class Program
             if (options.record is not null) recorder = new ReplayRecorder(runtime, SceneList.NameOf(runtime.sceneList.paths[start]), seed);
             if (options.trace is not null) trace = ReplayTrace.ToFile(runtime, options.trace);
             if (display is not null && (recorder is not null || replay is not null)) display = new ReplayClock(display);
+            // A level's replay played to its end says so when it falls short of the teleporter.
+            using var watch = replay is not null && GameMaster.LevelNumber(replay.scene) is not null && (options.frames is null || options.frames >= replay.end)
+                ? new ReplayWatch(runtime, replay.scene) : null;
 
             runtime.LoadNow(start);
             var host = new Host(runtime, display);
@@ -123,6 +129,11 @@ public static class Program
                     if (!runtime.completions.WaitForWork(TimeSpan.FromSeconds(30))) Log.Warning("Replay: the online services did not answer within 30 s");
                 };
             host.Run(options.frames ?? replay?.end, options.screenshot);
+            if (watch?.Describe() is { } shortOfTheEnd)
+            {
+                Console.Error.WriteLine(shortOfTheEnd);
+                return 3;
+            }
             return 0;
         }
         catch (SceneFileException e)
