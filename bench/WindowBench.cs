@@ -11,8 +11,10 @@ namespace Gancho.Bench;
 
 /// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
 /// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
-/// no frame-rate cap, every frame followed by a bare raylib frame that only draws a world texture
-/// scaled to where the window shows its world, so both are measured under the same load.
+/// no frame-rate cap, every frame followed by two floors measured under the same load: a bare raylib
+/// frame that only draws a world texture scaled to where the window shows its world (one point-
+/// filtered blit), and a fair one that puts it there through the window's own scaling chain (the
+/// whole factor and the smooth step), the least a frame of the game must do.
 static class WindowBench
 {
     const int Width = 1280, Height = 640;
@@ -33,7 +35,7 @@ static class WindowBench
             Raylib.ClearBackground(new Color(27, 30, 51, 255));
             Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
             Raylib.EndTextureMode();
-            Console.WriteLine($"{"window 1280×640",-34} {"frame ms",9} {"p99",7} {"floor ms",9} {"p99",7} {"÷ floor",8}");
+            Console.WriteLine($"{"window 1280×640",-34} {"frame ms",9} {"p99",7} {"floor ms",9} {"p99",7} {"÷ floor",8} {"fair ms",8} {"÷ fair",7}");
             foreach (var level in new[] { "Fase1", "Fase3" }) Level(dataDir, display, floor, level);
             Raylib.UnloadRenderTexture(floor);
         }
@@ -123,8 +125,10 @@ static class WindowBench
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
         var frames = new List<double>();
         var floors = new List<double>();
+        var fairs = new List<double>();
         // Where the window puts its world picture (a sharp fit: a whole factor, then a smooth step).
-        var dest = ScreenFit.For(Width, Height, pixelPerfect: false).dest;
+        var fit = ScreenFit.For(Width, Height, pixelPerfect: false);
+        var dest = fit.dest;
         for (int play = 0; play < WarmupPlays + TimedPlays; play++)
         {
             Directory.Delete(dataDir, recursive: true);
@@ -146,16 +150,24 @@ static class WindowBench
                 RaylibDisplay.DrawOpaque(floor, dest);
                 Raylib.EndDrawing();
                 double bare = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                display.DrawPicture(floor, fit);
+                Raylib.EndDrawing();
+                double fair = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (play < WarmupPlays) continue;
                 frames.Add(frame);
                 floors.Add(bare);
+                fairs.Add(fair);
             }
             Input.Uninstall();
             runtime.Shutdown();
         }
         frames.Sort();
         floors.Sort();
-        double med = frames[frames.Count / 2], floorMed = floors[floors.Count / 2];
-        Console.WriteLine($"{level + " replay",-34} {med,9:F3} {frames[frames.Count * 99 / 100],7:F3} {floorMed,9:F3} {floors[floors.Count * 99 / 100],7:F3} {med / floorMed,8:F2}");
+        fairs.Sort();
+        double med = frames[frames.Count / 2], floorMed = floors[floors.Count / 2], fairMed = fairs[fairs.Count / 2];
+        Console.WriteLine($"{level + " replay",-34} {med,9:F3} {frames[frames.Count * 99 / 100],7:F3} {floorMed,9:F3} {floors[floors.Count * 99 / 100],7:F3} {med / floorMed,8:F2} {fairMed,8:F3} {med / fairMed,7:F2}");
     }
 }

@@ -37,7 +37,7 @@ public class BackgroundSynthTests
     [Fact]
     public void ASongThatFailsToSynthesizeIsSilentAtItsLengthAndLogged()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(everyThread: true);
         var broken = new AudioClip("Broken", 100, 44100, () => throw new InvalidOperationException("no notes"));
         var short_ = new AudioClip("Short", 100, 44100, () => new short[10]);
         Assert.Equal(new short[100], broken.samples.ToArray());

@@ -13,7 +13,7 @@ namespace Gancho.Tests.Desktop;
 /// pause panel's prompt. Pictures go to $GANCHO_SCREENSHOTS/desktop.
 public sealed class PageScreenshotTests
 {
-    static void Draw(GameWorld world, string file, int width = 1280, int height = 720)
+    internal static void Draw(GameWorld world, string file, int width = 1280, int height = 720)
     {
         var saved = (RaylibDisplay.drawWorld, RaylibDisplay.prepareWorld);
         RaylibDisplay? display = null;

@@ -1,5 +1,6 @@
 using Gancho.Platform.Rendering;
 using Gancho.Tests.Levels;
+using Raylib_cs;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -11,15 +12,22 @@ namespace Gancho.Tests.Desktop;
 /// (tests/screenshots/desktop holds a copy).
 public sealed class ScreenCoverageTests(ITestOutputHelper output)
 {
-    /// Rows and columns through the middle that are not the black around the picture.
+    /// Rows and columns through the middle from the first to the last that is not the black of
+    /// the bars: the picture itself may hold black pixels (an outline, a dark pit), the bars sit
+    /// only at its edges.
     static (float height, float width) Measured(string png, int width, int height)
     {
-        int rows = 0, columns = 0;
-        for (int y = 0; y < height; y++)
-            if (!LevelWindowTests.Black(LevelWindowTests.Pixel(png, width / 2, y))) rows++;
-        for (int x = 0; x < width; x++)
-            if (!LevelWindowTests.Black(LevelWindowTests.Pixel(png, x, height / 2))) columns++;
+        int rows = Extent(height, y => LevelWindowTests.Pixel(png, width / 2, y));
+        int columns = Extent(width, x => LevelWindowTests.Pixel(png, x, height / 2));
         return ((float)rows / height, (float)columns / width);
+    }
+
+    static int Extent(int length, Func<int, Color> at)
+    {
+        int first = -1, last = -1;
+        for (int i = 0; i < length; i++)
+            if (!LevelWindowTests.Black(at(i))) { if (first < 0) first = i; last = i; }
+        return first < 0 ? 0 : last - first + 1;
     }
 
     [SkippableTheory]

@@ -18,13 +18,14 @@ sealed class MenuWorld : IDisposable
     public readonly ScriptedInput input = new();
     readonly string? copy;
 
-    public MenuWorld(int? savedLevel = null, string[]? levels = null, string systemLanguage = "Portuguese")
+    public MenuWorld(int? savedLevel = null, string[]? levels = null, string systemLanguage = "Portuguese", Action<SettingsStore>? seed = null)
     {
         if (levels is not null) copy = CopyData(levels);
         game = new GameWorld(copy, s =>
         {
             s.SetInt("FirstPlay", 0);
             if (savedLevel is int level) s.SetInt("currentLevel", level);
+            seed?.Invoke(s);
         }, systemLanguage);
         GameInput.Install(game.runtime, input);
     }

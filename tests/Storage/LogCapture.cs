@@ -8,9 +8,15 @@ sealed class LogCapture : IDisposable
     readonly List<(LogLevel Level, string Message)> lines = [];
 
     // Tests run side by side: only what this test's thread logs is its own.
-    readonly int thread = Environment.CurrentManagedThreadId;
+    // Work that logs from a thread of its own (background synthesis) is taken from every thread;
+    // such a test names what it looks for so others' lines do not match.
+    readonly int? thread;
 
-    public LogCapture() => Log.Written += Add;
+    public LogCapture(bool everyThread = false)
+    {
+        thread = everyThread ? null : Environment.CurrentManagedThreadId;
+        Log.Written += Add;
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
@@ -21,7 +27,7 @@ sealed class LogCapture : IDisposable
 
     void Add(LogLevel level, string message)
     {
-        if (Environment.CurrentManagedThreadId != thread) return;
+        if (thread is { } t && Environment.CurrentManagedThreadId != t) return;
         lock (lines) lines.Add((level, message));
     }
 

@@ -42,6 +42,7 @@ public sealed class AudioManager : Behaviour
     {
         sources = obj.GetComponents<AudioSource>().ToArray();
         CheckSettings();
+        ApplyVolumes();
     }
 
     public void CheckSettings()
@@ -49,6 +50,17 @@ public sealed class AudioManager : Behaviour
         var store = Settings.store;
         if (store.HasKey(SettingsKeys.MutedMusic) && store.GetInt(SettingsKeys.MutedMusic) == 1) MuteMusic();
         if (store.HasKey(SettingsKeys.MutedSFX) && store.GetInt(SettingsKeys.MutedSFX) == 1) MuteSFX();
+    }
+
+    /// Each channel at its table volume times the player's music or effects level, so a playing
+    /// song follows the slider at once.
+    public static void ApplyVolumes()
+    {
+        if (instance is not { } m) return;
+        float music = PlayerSettings.Volume(music: true) / (float)PlayerSettings.MaxVolume;
+        float effects = PlayerSettings.Volume(music: false) / (float)PlayerSettings.MaxVolume;
+        foreach (var s in m.sounds)
+            if (s.source is { } channel) channel.volume = s.volume * (s.music ? music : effects);
     }
 
     static Sound? Find(string name)

@@ -19,9 +19,10 @@ public sealed class CinemaCamera : Behaviour
         GameMaster.cinemaCamera = this;
     }
 
-    /// A new shake replaces a running one.
+    /// A new shake replaces a running one. The player's shake setting scales it (off, half, full).
     public void Shake(float intensity, float time)
     {
+        intensity *= PlayerSettings.shakeFactor;
         if (cinemaCamera is { } rig) rig.amplitudeGain = intensity;
         shakeTimerTotal = time;
         startingIntensity = intensity;

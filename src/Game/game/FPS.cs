@@ -21,6 +21,7 @@ public sealed class FPS : Behaviour
 
     protected override void Tick()
     {
+        if (fpsText is not null) fpsText.enabled = PlayerSettings.showFrameCounter;
         // A paused frame takes no game time: counting it would show a burst on resuming.
         if (Time.deltaTime <= 0) return;
         fps += 1;

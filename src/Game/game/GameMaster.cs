@@ -73,7 +73,12 @@ public sealed class GameMaster : Behaviour
 
     protected override void Created()
     {
-        if (instance is null) instance = this;
+        if (instance is null)
+        {
+            instance = this;
+            obj.AddComponent<LevelTimer>();
+            obj.AddComponent<QuickRestart>();
+        }
         else SceneObject.Destroy(obj);
         obj.MarkSurviveLoads();
         ConfigurarSettings();
@@ -102,6 +107,8 @@ public sealed class GameMaster : Behaviour
         }
         deaths = store.GetInt(SettingsKeys.Deaths, 0);
         characterSkin = store.GetString(SettingsKeys.CharacterSkin, "");
+        // After a wipe the running channels return to full volume too.
+        AudioManager.ApplyVolumes();
     }
 
     /// The stored language; a stored name that is no language falls back to the device rule.
@@ -122,6 +129,8 @@ public sealed class GameMaster : Behaviour
         if (scene == 0) CarregarFase(1 - sceneNumberOffset);
         else if (scene >= 2)
         {
+            Assists.usedThisLevel = false;
+            Assists.ApplySpeed();
             RespawnPlayer();
             // Started straight in a level (--scene, --replay), it sounds as after a load.
             ApplyMusicRule(SceneManager.activeScene.name);
@@ -166,11 +175,13 @@ public sealed class GameMaster : Behaviour
         }
         else if (operation.error is null)
         {
+            Assists.usedThisLevel = false;
             RespawnPlayer();
             player?.Resetar();
             grapple2?.obj.SetActive(true);
             ApplyMusicRule(SceneManager.activeScene.name);
         }
+        Assists.ApplySpeed();
         canvasLoader?.SetActive(false);
     }
 
@@ -185,8 +196,8 @@ public sealed class GameMaster : Behaviour
 
     public static void Pausar(bool pause)
     {
-        Time.timeScale = pause ? 0 : 1;
         isPaused = pause;
+        Time.timeScale = pause ? 0 : Assists.playScale;
     }
 
     public static void QuitGame()
@@ -229,6 +240,7 @@ public sealed class GameMaster : Behaviour
         var scene = SceneManager.activeScene;
         ReportAchievements();
         RecordFinish(scene.name);
+        if (scene.name.Contains("Fase")) LevelTimer.instance?.Finish(scene.name);
         int loads = loadsStarted;
         yield return new WaitSeconds(teleportTime);
         if (loads != loadsStarted || SceneManager.activeScene != scene) yield break;

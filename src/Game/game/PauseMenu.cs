@@ -1,3 +1,4 @@
+using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.UI;
 
@@ -21,6 +22,20 @@ public sealed class PauseMenu : Behaviour
         if (GameMaster.joystick is not { } pad) return;
         foreach (var button in new[] { pad.leftButton, pad.rightButton, pad.jumpButton, pad.grappleButton })
             if (button.Live()?.GetComponent<Selectable>() is { } control) control.interactable = !locked;
+    }
+
+    /// Whether the game's window has the focus; without a window it always has.
+    public static Func<bool> windowHasFocus = () => RaylibDisplay.current?.isFocused ?? true;
+
+    // With the player's setting on, a window left for another opens the pause panel, as the
+    // pause button does, so the level waits for them.
+    protected override void Tick()
+    {
+        if (GameMaster.isPaused || !PlayerSettings.pauseOnFocusLoss || windowHasFocus()) return;
+        if (obj.Find("PauseButton") is not { activeSelf: true } button || obj.Find("PausePanel") is not { } panel) return;
+        Pausar(true);
+        panel.SetActive(true);
+        button.SetActive(false);
     }
 
     public void Despausar() => AudioManager.Play("Despausar");

@@ -64,7 +64,8 @@ public sealed class FieldOfView : Behaviour
             Log.Error($"{obj.path}: FieldOfView.rayCount is {rayCount}; a fan needs at least one step");
             return;
         }
-        mat.color = Flash;
+        // Reduced flashes: a faint fan that still shows the reach.
+        mat.color = PlayerSettings.reducedFlashes ? Flash with { W = Flash.W / 3 } : Flash;
         angle = 0;
 
         var vertices = new Vector3[rayCount + 2];

@@ -104,8 +104,7 @@ public sealed class MeuJoystick : Behaviour
 
     public void JumpButtonDown() => Player()?.JumpButtonDown();
 
-    /// Letting go of the jump button never shortens a jump.
-    public void JumpButtonUp() { }
+    public void JumpButtonUp() => Player()?.JumpButtonUp();
 
     public void GrappleButton() => Player()?.GrappleButton();
 

@@ -118,8 +118,9 @@ public sealed partial class PlayerController : Behaviour, IContactEvents, ISenso
         if (impulseTime > 0) impulseTime -= delta;
         else impulsoPivot = false;
 
+        AssistTick();
         // The death switches this controller off, so this fires once.
-        if (obj.position.Y < FloorOfTheWorld) GameMaster.PlayerDeath();
+        if (obj.position.Y < FloorOfTheWorld && !CatchFall()) GameMaster.PlayerDeath();
     }
 
     protected override void LateTick()
@@ -208,8 +209,13 @@ public sealed partial class PlayerController : Behaviour, IContactEvents, ISenso
         }
     }
 
-    /// Letting go of the button never shortens a jump.
-    public void JumpButtonUp() { }
+    /// Letting go of the button shortens a rising jump only with the variable-jump assist: held,
+    /// the jump is as high as ever.
+    public void JumpButtonUp()
+    {
+        if (!Assists.variableJump || !isJumping || rb is null || rb.velocity.Y <= 0) return;
+        rb.velocity = new Vector2(rb.velocity.X, rb.velocity.Y * Assists.JumpCut);
+    }
 
 
     public void Jump()
@@ -320,6 +326,7 @@ public sealed partial class PlayerController : Behaviour, IContactEvents, ISenso
         if (rb is not null) rb.gravityScale = 1;
         if (col is not null) col.enabled = true;
         horizontal = 0;
+        lastGround = null;
         anim?.Flip(side);
     }
 
@@ -335,6 +342,7 @@ public sealed partial class PlayerController : Behaviour, IContactEvents, ISenso
         if (morreu || isTeleporting) return;
         if (other.tag == Espinho)
         {
+            if (Assists.invincible) return;
             DeathAnim();
             GameMaster.PlayerDeath();
         }

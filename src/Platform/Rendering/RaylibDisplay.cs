@@ -17,6 +17,10 @@ public sealed class RaylibDisplay : IDisplay
     RenderTexture2D world;
     // The whole-factor enlargement of the picture, drawn smoothly to the window when it does not land on whole pixels.
     RenderTexture2D enlarged;
+    // Folds the enlargement and the smooth step into one pass; null if the driver refused it.
+    readonly SharpScale? sharp;
+    /// Enlarges through a texture even where one pass would do: for comparing the two.
+    internal bool twoPassScaling;
     readonly UiPainter painter = new();
     string? screenshot;
     /// The window's place and size when last seen windowed, for remembering across runs.
@@ -87,6 +91,7 @@ public sealed class RaylibDisplay : IDisplay
         }
         RememberWindowed();
         if (fullscreen) ToggleFullscreen();
+        sharp = SharpScale.TryCreate();
         current = this;
     }
 
@@ -122,6 +127,8 @@ public sealed class RaylibDisplay : IDisplay
     public bool isFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     public bool closeRequested => Raylib.WindowShouldClose();
+
+    public bool isFocused => Raylib.IsWindowFocused();
 
     public float frameTime => Raylib.GetFrameTime();
 
@@ -171,21 +178,11 @@ public sealed class RaylibDisplay : IDisplay
         r.drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
 
-        var picture = world;
-        if (fit.smooth)
-        {
-            Resize(ref enlarged, fit.pictureWidth * fit.factor, fit.pictureHeight * fit.factor, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(enlarged);
-            DrawOpaque(world, new Rectangle(0, 0, enlarged.Texture.Width, enlarged.Texture.Height));
-            Raylib.EndTextureMode();
-            picture = enlarged;
-        }
-
         r.screenWidth = w;
         r.screenHeight = h;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        DrawOpaque(picture, fit.dest);
+        DrawPicture(world, fit);
         Gui.Begin(r);
         runtime.GuiPass();
         Gui.Flush(r, painter);
@@ -199,6 +196,23 @@ public sealed class RaylibDisplay : IDisplay
             screenshot = null;
         }
         Raylib.EndDrawing();
+    }
+
+    /// Puts the world picture on the screen (inside its drawing): the whole factor and the smooth
+    /// step in one pass where the driver allows, else through an enlarged copy.
+    internal void DrawPicture(RenderTexture2D picture, ScreenFit fit)
+    {
+        if (!fit.smooth) DrawOpaque(picture, fit.dest);
+        else if (sharp is not null && !twoPassScaling) sharp.Draw(picture, fit.factor, fit.dest);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Resize(ref enlarged, fit.pictureWidth * fit.factor, fit.pictureHeight * fit.factor, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(enlarged);
+            DrawOpaque(picture, new Rectangle(0, 0, enlarged.Texture.Width, enlarged.Texture.Height));
+            Raylib.EndTextureMode();
+            DrawOpaque(enlarged, fit.dest);
+        }
     }
 
     /// Copies a render texture to the screen ignoring its alpha: see-through drawing lowers the
@@ -218,6 +232,7 @@ public sealed class RaylibDisplay : IDisplay
     {
         if (current == this) current = null;
         Gpu.ReleaseAll();
+        sharp?.Dispose();
         Raylib.UnloadRenderTexture(world);
         if (enlarged.Id != 0) Raylib.UnloadRenderTexture(enlarged);
         Raylib.CloseWindow();
