@@ -28,6 +28,7 @@ public static class Program
                 BootToMenu(dataDir);
                 Console.WriteLine();
                 LevelBench.Run(dataDir);
+                Console.WriteLine(); BossBench.Run(dataDir);
             }
             return 0;
         }

@@ -91,7 +91,9 @@ public sealed class LevelContentTests
         var repeats = new List<string>();
         foreach (var level in LevelNames())
         {
-            var root = JsonNode.Parse(File.ReadAllText(Path.Combine(DataRoot, "scenes", level + ".json")))!;
+            // Read as the scene loader reads them: comments allowed.
+            var root = JsonNode.Parse(File.ReadAllText(Path.Combine(DataRoot, "scenes", level + ".json")), documentOptions: new JsonDocumentOptions
+                { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
             var inThisLevel = new HashSet<string>();
             Walk(root, block =>
             {

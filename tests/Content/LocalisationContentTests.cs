@@ -21,7 +21,10 @@ public sealed class LocalisationContentTests
         foreach (var file in files)
         {
             var where = Path.GetRelativePath(DataRoot, file);
-            foreach (var key in Keys(JsonNode.Parse(File.ReadAllText(file)), null)) yield return (where, key);
+            // Read as the scene loader reads them: comments allowed.
+            var json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new System.Text.Json.JsonDocumentOptions
+                { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var key in Keys(json, null)) yield return (where, key);
         }
     }
 

@@ -7,8 +7,9 @@ using Xunit;
 namespace Gancho.Tests.Levels;
 
 /// Every level of the scene list ships a recorded input, data/replays/<Name>.replay, that the
-/// headless host plays from the spawn point into the teleporter. A level with no replay, or
-/// one whose replay no longer gets there, fails here.
+/// headless host plays from the spawn point into the teleporter, or, in the boss's arena, to
+/// the end of the fight. A level with no replay, or one whose replay no longer gets there,
+/// fails here.
 public sealed class LevelReplayTests
 {
     static string DataRoot => GameSetup.DefaultDataRoot;
@@ -28,7 +29,8 @@ public sealed class LevelReplayTests
 
     /// How a replayed session ended: the scene after the level (null if it never left it), the
     /// frame it arrived, the saved level, and where the character was last seen in the level.
-    sealed record Outcome(string? nextScene, long frame, int currentLevel, int deaths, float x, float y, bool teleported);
+    sealed record Outcome(string? nextScene, long frame, int currentLevel, int deaths, float x, float y, bool teleported,
+        bool arena = false, bool fightOver = false);
 
     static Outcome Play(ReplayFile replay)
     {
@@ -41,6 +43,7 @@ public sealed class LevelReplayTests
             Assert.Empty(world.runtime.loadProblems);
             float x = 0, y = 0;
             bool teleported = false;
+            var boss = SceneObject.FindFirst<Boss>();
             for (long frame = 1; frame <= replay.end; frame++)
             {
                 world.runtime.RunFrame(1 / 60f);
@@ -53,7 +56,10 @@ public sealed class LevelReplayTests
                     teleported |= p.isTeleporting && !p.morreu;
                 }
             }
-            return new Outcome(null, replay.end, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance?.deaths ?? 0, x, y, teleported);
+            // The fight is over once the boss is beaten and its final sequence has run out.
+            bool over = boss is { fase: 4, lavaMexendo: false } && !AudioManager.IsPlaying("BossSong");
+            return new Outcome(null, replay.end, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance?.deaths ?? 0, x, y, teleported,
+                boss is not null, over);
         }
         finally { Input.Uninstall(); }
     }
@@ -78,6 +84,14 @@ public sealed class LevelReplayTests
 
         var outcome = Play(LevelReplay(level));
 
+        if (outcome.arena)
+        {
+            // The arena has no teleporter: the fight's end leads on, into the final cutscene.
+            Assert.True(outcome.nextScene is null && outcome.fightOver,
+                $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame} without the end of the fight, " +
+                $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");
+            return;
+        }
         Assert.True(outcome.nextScene == next,
             $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, the character last at " +
             $"({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths; the level is not finished");
@@ -96,5 +110,17 @@ public sealed class LevelReplayTests
         Assert.Null(outcome.nextScene);
         Assert.False(outcome.teleported);
         Assert.Equal(0, outcome.currentLevel);
+    }
+
+    [Fact]
+    public void TheArenaReplayCutShortOfTheFightsEndDoesNotFinishIt()
+    {
+        var replay = LevelReplay("Fase30");
+        replay.end -= 300;
+
+        var outcome = Play(replay);
+
+        Assert.True(outcome.arena);
+        Assert.False(outcome.fightOver);
     }
 }

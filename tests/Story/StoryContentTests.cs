@@ -56,7 +56,7 @@ public sealed class StoryContentTests
     {
         foreach (var folder in new[] { "scenes", "templates" })
             foreach (var file in Directory.GetFiles(Path.Combine(DataRoot, folder), "*.json", SearchOption.AllDirectories))
-                foreach (var key in Keys(JsonNode.Parse(File.ReadAllText(file))))
+                foreach (var key in Keys(Gancho.Platform.Storage.JsonFile.Parse(file, File.ReadAllText(file))))
                     yield return (Path.GetRelativePath(DataRoot, file), key);
     }
 

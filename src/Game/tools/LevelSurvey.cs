@@ -22,6 +22,8 @@ public sealed class LevelSurvey
     public Vector2? spawn;
     public float reach = 6;
     public bool blockCamera;
+    /// The level is the boss's arena: the end of the fight, not a teleporter, leads on.
+    public bool bossFight;
     public Vector2 cameraStart;
     public (Vector2 min, Vector2 max)? confiner;
     public Vector2 min, max;
@@ -34,6 +36,7 @@ public sealed class LevelSurvey
     public static LevelSurvey Take()
     {
         var s = new LevelSurvey(SceneManager.activeScene.name);
+        s.bossFight = SceneObject.FindFirst<Boss>() is not null;
         foreach (var map in SceneObject.FindAll<TileMap>(includeInactive: true))
         {
             if (map.obj.scene != SceneManager.activeScene) continue;
