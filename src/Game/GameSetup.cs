@@ -17,6 +17,7 @@ public static class GameSetup
         var runtime = Run.Start(dataRoot, seed);
         PreloadSounds(dataRoot);
         AnimatorController.spriteResolver = SpriteSheet.FindFrame;
+        TimelinePlayer.playSound = AudioManager.Play;
         return runtime;
     }
 

@@ -76,13 +76,13 @@ public sealed class AudioManagerTests
         Boot(world);
         world.FramesUntil(() => SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf);
         Assert.False(AudioManager.IsPlaying("Musica"));
-        GameMaster.CarregarFase(2 - GameMaster.instance!.sceneNumberOffset);
+        GameMaster.CarregarFase(StageSelect.SceneIndexFromName("Fase1") - GameMaster.instance!.sceneNumberOffset);
         world.FramesUntil(() => SceneManager.activeScene.name == "Fase1" && !GameMaster.instance!.canvasLoader!.activeSelf);
         Assert.True(AudioManager.IsPlaying("Musica"));
         var channel = AudioManager.instance!.sources[0].channel;
         world.Frames(30);
         float before = channel.time;
-        GameMaster.CarregarFase(2 - GameMaster.instance!.sceneNumberOffset);
+        GameMaster.CarregarFase(StageSelect.SceneIndexFromName("Fase1") - GameMaster.instance!.sceneNumberOffset);
         world.FramesUntil(() => !GameMaster.instance!.canvasLoader!.activeSelf);
         Assert.True(channel.time > before, "a running track is never restarted between levels");
 

@@ -56,8 +56,9 @@ public sealed class LevelReplayTests
                     teleported |= p.isTeleporting && !p.morreu;
                 }
             }
-            // The fight is over once the boss is beaten and its final sequence has run out.
-            bool over = boss is { fase: 4, lavaMexendo: false } && !AudioManager.IsPlaying("BossSong");
+            // The fight is over once the boss is beaten, its final sequence has run out and the
+            // final cutscene (which opens the way out) has begun.
+            bool over = boss is { fase: 4, lavaMexendo: false, timelineManager.currentCutscene: >= 2 } && !AudioManager.IsPlaying("BossSong");
             return new Outcome(null, replay.end, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance?.deaths ?? 0, x, y, teleported,
                 boss is not null, over);
         }
@@ -86,7 +87,7 @@ public sealed class LevelReplayTests
 
         if (outcome.arena)
         {
-            // The arena has no teleporter: the fight's end leads on, into the final cutscene.
+            // The arena's way out opens only with the final cutscene, after the fight's end.
             Assert.True(outcome.nextScene is null && outcome.fightOver,
                 $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame} without the end of the fight, " +
                 $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Gancho.Game;
+using Gancho.Platform.Scenes;
 using Xunit;
 
 namespace Gancho.Tests.Process;
@@ -76,6 +78,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, output) = GameProcess.Run("--headless", "--frames", "30", "--data-dir", dir, "--scene", "Fase1");
         Assert.True(code == 0, output);
-        Assert.Contains("Scene Fase1 (2) loaded", File.ReadAllText(Path.Combine(dir, "gancho.log")));
+        int index = SceneList.Load(GameSetup.DefaultDataRoot).IndexOf("Fase1");
+        Assert.Contains($"Scene Fase1 ({index}) loaded", File.ReadAllText(Path.Combine(dir, "gancho.log")));
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Gancho.Platform.Animation;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
+using Gancho.Platform.Storage;
 
 namespace Gancho.Game;
 
@@ -24,7 +25,7 @@ public sealed class Boss : Behaviour
     public ParticleEmitter? particles;
     /// Plays the cutscene after the fight; its player is not part of the game yet, so this is
     /// only carried for the scene until it is.
-    public SceneObject? timelineManager;
+    public TimelineManager? timelineManager;
     public SceneObject? lava;
     public Vector2 lavaPos;
     public Vector2 initialPos;
@@ -319,7 +320,8 @@ public sealed class Boss : Behaviour
             if (Player() is { } p) p.enabled = true;
             lavaMexendo = false;
             AudioManager.Stop("BossSong");
-            // The final cutscene starts here, once the cutscene player is part of the game.
+            if (timelineManager.Live() is { } cutscenes) cutscenes.PlayNextCutscene();
+            else Log.Error($"{obj.path}: no timelineManager to play the final cutscene");
         }
     }
 

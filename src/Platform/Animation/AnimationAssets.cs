@@ -5,10 +5,15 @@ namespace Gancho.Platform.Animation;
 
 static class AnimationAssets
 {
-    // Scene files bind controllers by path, so the loader must know them before any scene loads,
-    // whichever component happens to be built first; nothing else in this assembly runs early enough.
+    // Scene files bind controllers and timelines by path, so the loader must know them before any
+    // scene loads, whichever component happens to be built first; nothing else in this assembly
+    // runs early enough.
 #pragma warning disable CA2255
     [ModuleInitializer]
-    internal static void Register() => Assets.Register(AnimatorController.Load);
+    internal static void Register()
+    {
+        Assets.Register(AnimatorController.Load);
+        Assets.Register(TimelineFile.Load);
+    }
 #pragma warning restore CA2255
 }

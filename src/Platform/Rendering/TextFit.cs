@@ -22,6 +22,21 @@ public static class TextFit
         return new FittedText(wrapped, minSize, !Fits(font, wrapped, width, height, minSize));
     }
 
+    /// Wrapped at spaces at its own size, and smaller only when the wrapped lines overflow, so a
+    /// text typed letter by letter keeps its size as it grows.
+    public static FittedText FitWrapped(PixelFont font, string text, float width, float height, float size, float minSize)
+    {
+        var lines = text.Split('\n');
+        minSize = MathF.Max(1, MathF.Min(minSize, size));
+        for (float s = size; s > minSize; s -= 1)
+        {
+            var wrapped = Wrap(font, lines, width, s);
+            if (Fits(font, wrapped, width, height, s)) return new FittedText(wrapped, s, false);
+        }
+        var smallest = Wrap(font, lines, width, minSize);
+        return new FittedText(smallest, minSize, !Fits(font, smallest, width, height, minSize));
+    }
+
     /// Screen pixels from the top of the first line to the bottom of the last.
     public static float BlockHeight(int lines, float size) => lines <= 0 ? 0 : size + (lines - 1) * PixelFont.LineHeight(size);
 

@@ -11,6 +11,8 @@ public sealed class Label : Widget
     public float fontSize = 20;
     public float minFontSize = 10;
     public TextAlign align = TextAlign.Center;
+    /// Breaks long text into lines at its own size before making it smaller (dialogue boxes).
+    public bool wrap;
 
     // The last fit, redone only when the text or the box changes.
     (string text, float width, float height, float size, float min) fittedFor;
@@ -24,7 +26,9 @@ public sealed class Label : Widget
         var key = (text, width, height, fontSize * scale, minFontSize * scale);
         if (key != fittedFor || fitted.lines is null)
         {
-            fitted = TextFit.Fit(PixelFont.current, text, width, height, key.Item4, key.Item5);
+            fitted = wrap
+                ? TextFit.FitWrapped(PixelFont.current, text, width, height, key.Item4, key.Item5)
+                : TextFit.Fit(PixelFont.current, text, width, height, key.Item4, key.Item5);
             fittedFor = key;
         }
         return fitted;

@@ -1,0 +1,106 @@
+using Gancho.Game;
+using Gancho.Platform.Input;
+using Gancho.Platform.Rendering;
+using Gancho.Platform.Scenes;
+using Gancho.Platform.UI;
+using Xunit;
+
+namespace Gancho.Tests.Story;
+
+/// The story drawn in a real window: the dialogue panel with the longest sentence of the table
+/// in each language, the dog on its teleporter, the credits. Runs only where there is a display;
+/// the pictures go to $GANCHO_SCREENSHOTS when set (tests/screenshots/story holds a copy).
+public sealed class StoryWindowTests
+{
+    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
+        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+
+    /// Plays a replay headless up to the frame before, lets the test set the scene up, then draws
+    /// one frame in a window and hands it to the check while the window is open.
+    static void Shot(string replayName, int frame, string file, Action? setUp = null, Action<UiPainter>? check = null)
+    {
+        var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", replayName + ".replay"));
+        using var world = new GameWorld();
+        GameRandom.Seed(replay.seed);
+        var saved = (RaylibDisplay.drawWorld, RaylibDisplay.prepareWorld);
+        RaylibDisplay? display = null;
+        try
+        {
+            Input.Install(world.runtime, new ReplayInput(replay));
+            world.Load(replay.scene);
+            world.Frames(frame - 1);
+            setUp?.Invoke();
+            WorldRenderer.Install();
+            display = new RaylibDisplay(1024, 512, false);
+            world.runtime.RunFrame(1 / 60f);
+            display.RequestScreenshot(Path.Combine(ShotDir, file));
+            display.Draw(world.runtime);
+            check?.Invoke(new UiPainter());
+        }
+        finally
+        {
+            display?.Dispose();
+            (RaylibDisplay.drawWorld, RaylibDisplay.prepareWorld) = saved;
+            Input.Uninstall();
+            LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+        }
+    }
+
+    static IEnumerable<string> StoryKeys()
+    {
+        LocalisationSystem.GetLocalisedValue("");
+        return LocalisationSystem.localisedPT!.Keys.Where(k => k.StartsWith("key_intro", StringComparison.Ordinal)
+            || k.StartsWith("key_tip", StringComparison.Ordinal) || k.StartsWith("key_dog", StringComparison.Ordinal)
+            || k.StartsWith("key_end", StringComparison.Ordinal)).ToList();
+    }
+
+    [SkippableTheory]
+    [InlineData(LocalisationSystem.Language.Portuguese, "dialogue-pt.png")]
+    [InlineData(LocalisationSystem.Language.English, "dialogue-en.png")]
+    public void TheLongestSentenceOfTheTableStaysInsideItsBox(LocalisationSystem.Language language, string file)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        Directory.CreateDirectory(ShotDir);
+        Label? label = null;
+        string text = "";
+        Shot("NewGame", 120, file, setUp: () =>
+        {
+            LocalisationSystem.language = language;
+            GameEvents.current?.LanguageChange();
+            var longest = StoryKeys().MaxBy(k => LocalisationSystem.GetLocalisedValue(k).Length)!;
+            text = LocalisationSystem.GetLocalisedValue(longest).Replace("/", "");
+            var m = SceneObject.FindFirst<DialogueManager>()!;
+            GameMaster.joystick?.HideButtons();
+            m.StartDialogue([new Dialogue { mc = true, sentences = [longest] }], 0);
+            m.mostrandoFrase = false;
+            label = m.dialogueTextMC;
+            for (int i = 0; i < 3; i++) Runtime.current.RunFrame(1 / 60f);
+        }, check: painter =>
+        {
+            Assert.Equal(text, label!.text.Replace('\n', ' '));
+            var rect = label.screenRect;
+            float scale = rect.height / label.size.Y;
+            var fitted = label.Fit(rect.width, rect.height, scale);
+            Assert.False(fitted.clipped);
+            Assert.Equal(label.fontSize * scale, fitted.size, 3);     // wrapped, not made smaller
+            Assert.True(fitted.lines.Length >= 2);
+        });
+    }
+
+    [SkippableFact]
+    public void TheDogOnItsTeleporterAndTheCredits()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        Directory.CreateDirectory(ShotDir);
+        Shot("Cachorro", 640, "dog.png", check: _ =>
+        {
+            var dog = SceneObject.FindFirst<DogAnimator>()!;
+            Assert.True(dog.onTeleporter && dog.particlesOn);
+        });
+        Shot("Final", 560, "credits.png", check: _ =>
+        {
+            Assert.True(SceneObject.FindFirst<BlackScreen>()!.credits!.activeInHierarchy);
+            Assert.True(Gancho.Game.AudioManager.IsPlaying(BlackScreen.Song));
+        });
+    }
+}
