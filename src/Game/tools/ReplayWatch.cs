@@ -31,7 +31,8 @@ public sealed class ReplayWatch : IDisposable
     public int jumps { get; private set; }
     public int grapples { get; private set; }
     bool wasJumping, wasGrappled;
-    long seenInLevel;
+    long seenInLevel, movingFrames;
+    readonly List<DialogueManager> managers = new();
 
     /// Where the character was on every frame in the level, when asked for.
     public readonly List<Vector2>? path;
@@ -62,8 +63,10 @@ public sealed class ReplayWatch : IDisposable
         seenInLevel++;
         position = new Vector2(p.obj.position.X, p.obj.position.Y);
         velocity = p.rb?.velocity ?? Vector2.Zero;
-        // Spikes set morreu; a fall out of the level only switches the controller off.
-        dying = p.morreu || (!p.enabled && !p.isTeleporting);
+        // Spikes set morreu; a fall out of the level only switches the controller off, and so
+        // does a tip's conversation, which is neither a death nor being stuck.
+        bool talking = Talking();
+        dying = p.morreu || (!p.enabled && !p.isTeleporting && !talking);
         if (dying && !wasDead)
         {
             deaths++;
@@ -76,15 +79,24 @@ public sealed class ReplayWatch : IDisposable
         if (p.isJumping && !wasJumping) jumps++;
         if (p.isGrappled && !wasGrappled) grapples++;
         (wasJumping, wasGrappled) = (p.isJumping, p.isGrappled);
-        recent[seenInLevel % StuckFrames] = position;
+        if (!talking) recent[movingFrames++ % StuckFrames] = position;
         path?.Add(position);
+    }
+
+    bool Talking()
+    {
+        if (GameMaster.cutsceneTrigger?.director is { hasLivePlayback: true, speed: > 0 }) return true;
+        SceneObject.FindAll(managers);
+        foreach (var m in managers)
+            if (m.dialogueCanvas is { activeInHierarchy: true }) return true;
+        return false;
     }
 
     public bool stuck
     {
         get
         {
-            if (seenInLevel < StuckFrames) return false;
+            if (movingFrames < StuckFrames) return false;
             foreach (var q in recent)
                 if (Vector2.Distance(q, position) > StuckDistance) return false;
             return true;
