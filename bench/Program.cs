@@ -21,7 +21,8 @@ public static class Program
         try
         {
             if (args.Contains("--difficulty")) return LevelTools.DifficultyCommand();
-            if (args.Contains("--startup")) WindowBench.StartupOnce(dataDir);
+            if (args.Contains("--startup")) StartupBench.Once(dataDir, StartupBench.CompileDir(args));
+            else if (args.Contains("--startups")) StartupBench.Runs(StartupBench.Starts(args));
             else if (args.Contains("--window")) WindowBench.Run(dataDir);
             else
             {
