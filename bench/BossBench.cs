@@ -36,6 +36,7 @@ static class BossBench
 
         for (int run = 0; run < Runs; run++)
         {
+            if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
             Directory.Delete(dataDir, recursive: true);
             Directory.CreateDirectory(dataDir);
             Settings.store = SettingsStore.Open(dataDir);

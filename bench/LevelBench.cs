@@ -30,6 +30,7 @@ static class LevelBench
 
     static Runtime FreshRun(string dataDir, int seed = 1)
     {
+        if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
         Directory.Delete(dataDir, recursive: true);
         Directory.CreateDirectory(dataDir);
         Settings.store = SettingsStore.Open(dataDir);

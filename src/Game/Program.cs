@@ -188,7 +188,8 @@ public static class Program
 
     /// The set-up a windowed start does on a worker while its window opens: the run, then its
     /// first scene read ahead with its templates (and the menu after the boot scene, which goes
-    /// straight on to it), and the table of texts. Nothing here may touch the window or GL.
+    /// straight on to it), the table of texts and the sprite sheets (pixels only: their textures
+    /// are made at the first draw). Nothing here may touch the window or GL.
     internal static Runtime SetUpWindowedRun(string dataRoot, int seed, string? sceneName)
     {
         var runtime = GameSetup.StartRuntime(dataRoot, seed);
@@ -196,6 +197,14 @@ public static class Program
         runtime.Prefetch(start);
         if (start == 0) runtime.Prefetch(1);
         LocalisationSystem.Init();
+        var sheets = Path.Combine(dataRoot, "sprites");
+        if (Directory.Exists(sheets))
+            foreach (var file in Directory.GetFiles(sheets, "*.txt"))
+            {
+                // A broken sheet is left for the scene that uses it to report.
+                try { Assets.Load<SpriteSheet>("sprites/" + Path.GetFileName(file)); }
+                catch (Exception e) when (e is InvalidDataException or IOException) { }
+            }
         return runtime;
     }
 

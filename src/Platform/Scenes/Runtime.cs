@@ -223,7 +223,7 @@ public sealed partial class Runtime
         Walk(ticks, Hook.Tick);
     }
 
-    void ResumeRoutines() => routines.Resume(clock.frameCount, clock.deltaTime, clock.unscaledDeltaTime);
+    void ResumeRoutines() => routines.Resume(clock.frameCount, clock.deltaTime, clock.unscaledDeltaTime, profiling);
 
     void Animate()
     {
@@ -236,6 +236,7 @@ public sealed partial class Runtime
             {
                 var b = list[i];
                 if (!b.isActiveAndEnabled) continue;
+                if (profiling is not null) { ProfiledStep(b, scaled); continue; }
                 try { b.AnimationStep(scaled); }
                 catch (Exception e) { Log.Error($"{b}: animation failed: {e}"); }
             }
