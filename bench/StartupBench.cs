@@ -82,7 +82,7 @@ static class StartupBench
     {
         long sinceMain = Program.mainStarted;
         // The game keeps its compile list in its data folder; here the starts share one folder.
-        if (compileDir is not null) GameStart.CompileAhead(compileDir);
+        var compileList = compileDir is null ? null : GameStart.CompileAhead(compileDir);
         var clock = Stopwatch.StartNew();
         var marks = new List<double>();
         void Mark() => marks.Add(clock.Elapsed.TotalMilliseconds);
@@ -119,6 +119,7 @@ static class StartupBench
         Input.Uninstall();
         runtime.Shutdown();  // ends the run's sound card too
         display.Dispose();
+        compileList?.Keep();
         // Each mark as the time since the one before.
         var pieces = marks.Select((m, i) => i == 0 ? m : m - marks[i - 1]);
         Console.WriteLine(FormattableString.Invariant($"startup {fromMain:F1} {fromProcess:F1} {string.Join(' ', pieces.Select(p => p.ToString("F1", CultureInfo.InvariantCulture)))} {string.Join(',', frames)}"));

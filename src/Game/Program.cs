@@ -64,7 +64,7 @@ public static class Program
             return 1;
         }
         // Taken under the folder's lock, so no other game writes the same list.
-        if (!options.headless) GameStart.CompileAhead(dataDir);
+        var compileList = options.headless ? null : GameStart.CompileAhead(dataDir);
         using var stopSignals = new StopSignals();
         Log.OpenFile(dataDir);
         // A recorded or replayed session starts from no saved progress and leaves the player's
@@ -75,6 +75,7 @@ public static class Program
         int Stop(string problem, int code)
         {
             Log.Error(problem);
+            compileList?.Keep();
             Platform.Services.OnlineServices.current?.Close();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
@@ -180,6 +181,7 @@ public static class Program
             if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
             Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
+            compileList?.Keep();
             display?.Dispose();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }

@@ -15,17 +15,9 @@ public static class GameStart
 
     /// Records which methods this start compiles, and compiles the ones the last start recorded
     /// on other cores ahead of their first call; the first start has no list yet. Call it first
-    /// thing: what was compiled before it is not in the list. A folder that cannot be written
-    /// only costs the head start.
-    public static void CompileAhead(string folder)
-    {
-        try
-        {
-            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
-            System.Runtime.ProfileOptimization.StartProfile(CompileProfile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
-    }
+    /// thing: what was compiled before it is not in the list. Null when the folder cannot hold the
+    /// list, which only costs the head start; otherwise keep the list when the game closes.
+    public static CompileList? CompileAhead(string folder) => CompileList.Start(folder, CompileProfile);
 
     /// Runs <paramref name="setUp"/> on a worker while <paramref name="open"/> runs here, then makes
     /// the run this thread's current one. <paramref name="setUpWait"/> is how long this thread
