@@ -17,7 +17,6 @@ static class LevelBench
     /// 4 copies: each eye hands out a copy just as its oldest has burst, so all are out. Any faster
     /// and the pool takes over shots still in flight, which burst as they leave the eye's wall.
     const float FullPoolInterval = 0.64f;
-    const int MaxReplayWarmups = 40;
 
     public static void Run(string dataDir)
     {
@@ -79,6 +78,7 @@ static class LevelBench
         var runs = new List<Sample>();
         var loads = new List<double>();
         int warmups = 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (runs.Count < Runs)
         {
             var runtime = FreshRun(dataDir, replay.seed);
@@ -93,8 +93,8 @@ static class LevelBench
             Input.Uninstall();
             runtime.Shutdown();
 
-            bool settled = costs.Count >= 3 && Measure.Settled(costs.TakeLast(3));
-            if (settled || warmups >= MaxReplayWarmups)
+            bool settled = Measure.WarmedUp(costs, started);
+            if (settled || Measure.OutOfWarmUpTime(started))
             {
                 runs.Add(sample);
                 loads.Add(load);
@@ -103,6 +103,7 @@ static class LevelBench
             {
                 costs.Add(sample.frameUs);
                 warmups++;
+                Measure.LetTheJitCatchUp();
             }
         }
         Measure.Row($"{level} replay to the teleporter", runs, $"{warmups} plays");

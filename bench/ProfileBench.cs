@@ -11,7 +11,7 @@ namespace Gancho.Bench;
 /// hook timed: time and bytes per frame by phase, hook calls per frame, the costliest hooks.
 static class ProfileBench
 {
-    const int MaxWarmups = 40, Profiled = 3;
+    const int Profiled = 3;
 
     public static void Run(string dataDir, string level)
     {
@@ -21,9 +21,10 @@ static class ProfileBench
         // Plain plays until their cost settles (the JIT's last tier is in), then the profiled ones.
         var costs = new List<double>();
         int warmups = 0, profiled = 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (profiled < Profiled)
         {
-            bool profiling = warmups >= MaxWarmups || costs.Count >= 3 && Measure.Settled(costs.TakeLast(3));
+            bool profiling = Measure.OutOfWarmUpTime(started) || Measure.WarmedUp(costs, started);
             if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
             Directory.Delete(dataDir, recursive: true);
             Directory.CreateDirectory(dataDir);
@@ -51,6 +52,7 @@ static class ProfileBench
             }
             Input.Uninstall();
             runtime.Shutdown();
+            if (!profiling) Measure.LetTheJitCatchUp();
         }
         Console.WriteLine($"plain frame after {warmups} plays: {costs[^1]:F2} µs");
         double n = profile.frames;
