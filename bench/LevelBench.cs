@@ -27,6 +27,17 @@ static class LevelBench
         FullPools(dataDir);
     }
 
+    /// Every level with a planned replay, each played to its teleporter: `--all-levels`.
+    public static void RunAll(string dataDir)
+    {
+        Measure.Header();
+        var replays = Path.Combine(GameSetup.DefaultDataRoot, "replays");
+        var levels = Directory.GetFiles(replays, "*.plan").Select(Path.GetFileNameWithoutExtension)
+            .Where(l => File.Exists(Path.Combine(replays, l + ".replay")))
+            .OrderBy(l => GameMaster.LevelNumber(l!) ?? int.MaxValue);
+        foreach (var level in levels) Replay(dataDir, level!);
+    }
+
     static Runtime FreshRun(string dataDir, int seed = 1)
     {
         if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
