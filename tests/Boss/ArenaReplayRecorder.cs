@@ -108,7 +108,11 @@ public sealed class ArenaReplayRecorder(ITestOutputHelper output)
             world.Load(bot.replay.scene);
             while (!bot.finished && bot.diedAt < 0 && bot.replay.end < MaxFrames) world.runtime.RunFrame(1 / 60f);
             var boss = SceneObject.FindFirst<Gancho.Game.Boss>()!;
-            output.WriteLine($"{Path.GetFileName(path)}: lag {bot.lag}, {bot.replay.end} frames, phase {boss.fase}, died at {bot.diedAt}");
+            var at = GameMaster.player!.obj.position;
+            var line = $"{Path.GetFileName(path)}: lag {bot.lag}, {bot.replay.end} frames, phase {boss.fase}, died at {bot.diedAt} at ({at.X:F1}, {at.Y:F1})";
+            output.WriteLine(line);
+            log?.WriteLine(line);
+            if (Environment.GetEnvironmentVariable("GANCHO_BOT_TRIES") is { Length: > 0 } tries) File.AppendAllText(tries, line + "\n");
         }
         finally { Input.Uninstall(); }
     }
