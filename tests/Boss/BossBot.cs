@@ -21,8 +21,9 @@ sealed class BossBot : IInputSource
     public int hitsWanted = 3;
     /// Once the hits wanted are made and the next phase has begun, walk into the left lava pit.
     public bool dieAfterHits;
-    /// Frames to keep playing after the end of the fight (or the death).
-    public int tail = 120;
+    /// Frames to keep playing after the death, or after the level is left through the
+    /// teleporter that the end of the fight opens.
+    public int tail = 30;
     public readonly ReplayFile replay = new() { scene = "Fase30", seed = 1 };
     /// Moves forced at given frames in place of the planner's choice (a plan index), set by the
     /// recorder to steer round a death the planner walked into.
@@ -44,7 +45,9 @@ sealed class BossBot : IInputSource
     long swingStart = -1;
     int steerDir;
 
-    public bool finished => doneAt >= 0 && frame >= doneAt + tail;
+    long leftAt = -1;
+
+    public bool finished => (dieAfterHits ? doneAt : leftAt) is >= 0 and var end && frame >= end + tail;
 
     /// Set to follow the bot's reasoning, a line a frame.
     public TextWriter? log;
@@ -55,6 +58,7 @@ sealed class BossBot : IInputSource
     public void Read(InputState into)
     {
         frame++;
+        if (leftAt < 0 && SceneManager.activeScene.name != replay.scene) leftAt = frame;
         held.Clear();
         Decide();
         foreach (var a in held) into.actions.Add(a);
@@ -110,7 +114,14 @@ sealed class BossBot : IInputSource
         hitsEver = Math.Max(hitsEver, hits);
         if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.nivelLava <= -4) || (dieAfterHits && deaths > 0)))
             doneAt = frame;
-        if (boss.fase >= 4) { Release(); return; }
+        if (boss.fase >= 4)
+        {
+            Release();
+            // The way out opens with the last cutscene: walk into it.
+            if (doneAt >= 0 && SceneObject.FindByName("Teleporter") is { activeInHierarchy: true } exit)
+                Hold(MathF.Abs(exit.position.X - p.obj.position.X) < 0.2f ? 0 : MathF.Sign(exit.position.X - p.obj.position.X));
+            return;
+        }
 
         var pos = new Vector2(p.obj.position.X, p.obj.position.Y);
         if (dieAfterHits && deaths == 0 && hitsEver >= hitsWanted && !boss.lavaMexendo && !boss.stunned)
