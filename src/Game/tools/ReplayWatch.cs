@@ -31,6 +31,7 @@ public sealed class ReplayWatch : IDisposable
     public int jumps { get; private set; }
     public int grapples { get; private set; }
     bool wasJumping, wasGrappled;
+    Boss? boss;
     long seenInLevel;
 
     /// Where the character was on every frame in the level, when asked for.
@@ -59,11 +60,12 @@ public sealed class ReplayWatch : IDisposable
             return;
         }
         if (GameMaster.player is not { } p) return;
-        seenInLevel++;
+        if (seenInLevel++ == 0) boss = SceneObject.FindFirst<Boss>();
         position = new Vector2(p.obj.position.X, p.obj.position.Y);
         velocity = p.rb?.velocity ?? Vector2.Zero;
-        // Spikes set morreu; a fall out of the level only switches the controller off.
-        dying = p.morreu || (!p.enabled && !p.isTeleporting);
+        // Spikes set morreu; a fall out of the level only switches the controller off, as does
+        // the beaten boss's last shaking, which is no death.
+        dying = p.morreu || (!p.enabled && !p.isTeleporting && boss is not { fase: > 3 });
         if (dying && !wasDead)
         {
             deaths++;
