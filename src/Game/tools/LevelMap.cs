@@ -35,7 +35,7 @@ public sealed class LevelMap
     {
         var scratch = Directory.CreateTempSubdirectory("gancho-map-").FullName;
         var previous = Settings.isOpen ? Settings.store : null;
-        Settings.store = SettingsStore.Open(scratch);
+        var store = Settings.store = SettingsStore.Open(scratch);
         var runtime = GameSetup.StartRuntime(dataRoot);
         try
         {
@@ -55,6 +55,8 @@ public sealed class LevelMap
         finally
         {
             runtime.Shutdown();
+            // A death or a load start may still be saving into the scratch folder.
+            store.WaitForSaves();
             if (previous is not null) Settings.store = previous;
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
