@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gancho.Game;
+using Gancho.Platform.Input;
 using Gancho.Platform.Physics;
 using Gancho.Platform.Scenes;
 using Gancho.Platform.Storage;
@@ -20,7 +21,8 @@ static class BossBench
 {
     const string Level = "Fase30";
     const int Runs = 5;
-    const int Warmup = 600;
+    /// Frames over which the shots in the air are counted.
+    const int Counted = 600;
     const int Frames = 20_000;
     const int RingEvery = 8;
 
@@ -31,15 +33,18 @@ static class BossBench
         var volleyBytes = new List<double>();
         var bare = new List<double>();
         var bareBytes = new List<double>();
-        int pooled = 0, fewestAlive = int.MaxValue;
+        int pooled = 0, fewestAlive = int.MaxValue, warmup = 0, bareWarmup = 0;
         double alive = 0;
 
         for (int run = 0; run < Runs; run++)
         {
+            if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
             Directory.Delete(dataDir, recursive: true);
             Directory.CreateDirectory(dataDir);
             Settings.store = SettingsStore.Open(dataDir);
             var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
+            // The input system reads a source every frame, as in play; the character is parked.
+            Input.Install(runtime, new ScriptedInput());
             var clock = Stopwatch.StartNew();
             runtime.LoadNow(runtime.sceneList.IndexOf(Level));
             loads.Add(clock.Elapsed.TotalMilliseconds);
@@ -65,7 +70,7 @@ static class BossBench
                 if (frame++ % RingEvery == 0) boss.BulletHell(frame / RingEvery % 45);
                 runtime.RunFrame(1 / 60f);
             }
-            for (int i = 0; i < Warmup; i++) Frame();
+            warmup = Math.Max(warmup, Measure.WarmUp(Frame));
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             for (int i = 0; i < Frames; i++) Frame();
@@ -75,7 +80,7 @@ static class BossBench
             // Counted after the timing, so the count costs nothing there.
             pooled = queue.Count;
             int total = 0;
-            for (int i = 0; i < Warmup; i++)
+            for (int i = 0; i < Counted; i++)
             {
                 Frame();
                 int n = 0;
@@ -84,11 +89,12 @@ static class BossBench
                 total += n;
                 fewestAlive = Math.Min(fewestAlive, n);
             }
-            alive = total / (double)Warmup;
+            alive = total / (double)Counted;
             if (GameMaster.instance!.deaths != 0) throw new InvalidOperationException($"the bench character died, last at {player.obj.position}");
 
             var (world, shots) = BareWorld(SceneObject.FindFirst<TileMap>()!, runtime.physics.gravity, pooled);
             var origin = new Vector2(boss.obj.position.X, boss.obj.position.Y);
+            Input.Uninstall();
             runtime.Shutdown();
             long bareFrame = 0;
             void BareFrame()
@@ -96,7 +102,7 @@ static class BossBench
                 if (bareFrame++ % RingEvery == 0) Relaunch(shots, (int)(bareFrame / RingEvery), origin, 5);
                 world.Step(1 / 60f);
             }
-            for (int i = 0; i < Warmup; i++) BareFrame();
+            bareWarmup = Math.Max(bareWarmup, Measure.WarmUp(BareFrame));
             before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             for (int i = 0; i < Frames; i++) BareFrame();
@@ -112,6 +118,7 @@ static class BossBench
         Console.WriteLine($"{Level,-16} projectiles in the air         {alive,8:F1} {fewestAlive,8} {pooled,8}  (mean, fewest, pooled)");
         Console.WriteLine($"{Level,-16} simulated frames per second    {1e6 / Median(volleyFrame),8:F0}");
         Console.WriteLine($"{Level,-16} frame ÷ bare Aether step       {Median(volleyFrame) / Median(bare),8:F1}");
+        Console.WriteLine($"{Level,-16} warm-up frames                 {warmup,8} {bareWarmup,8}  (play, bare)");
     }
 
     /// The arena's terrain as static loops and the pool's worth of sensor circles, as Aether sees them.

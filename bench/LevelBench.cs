@@ -17,7 +17,6 @@ static class LevelBench
     /// 4 copies: each eye hands out a copy just as its oldest has burst, so all are out. Any faster
     /// and the pool takes over shots still in flight, which burst as they leave the eye's wall.
     const float FullPoolInterval = 0.64f;
-    const int MaxReplayWarmups = 40;
 
     public static void Run(string dataDir)
     {
@@ -28,8 +27,20 @@ static class LevelBench
         FullPools(dataDir);
     }
 
+    /// Every level with a planned replay, each played to its teleporter: `--all-levels`.
+    public static void RunAll(string dataDir)
+    {
+        Measure.Header();
+        var replays = Path.Combine(GameSetup.DefaultDataRoot, "replays");
+        var levels = Directory.GetFiles(replays, "*.plan").Select(Path.GetFileNameWithoutExtension)
+            .Where(l => File.Exists(Path.Combine(replays, l + ".replay")))
+            .OrderBy(l => GameMaster.LevelNumber(l!) ?? int.MaxValue);
+        foreach (var level in levels) Replay(dataDir, level!);
+    }
+
     static Runtime FreshRun(string dataDir, int seed = 1)
     {
+        if (Settings.isOpen) Settings.store.WaitForSaves();  // a death's save may still be writing there
         Directory.Delete(dataDir, recursive: true);
         Directory.CreateDirectory(dataDir);
         Settings.store = SettingsStore.Open(dataDir);
@@ -78,6 +89,7 @@ static class LevelBench
         var runs = new List<Sample>();
         var loads = new List<double>();
         int warmups = 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         while (runs.Count < Runs)
         {
             var runtime = FreshRun(dataDir, replay.seed);
@@ -92,8 +104,8 @@ static class LevelBench
             Input.Uninstall();
             runtime.Shutdown();
 
-            bool settled = costs.Count >= 3 && Measure.Settled(costs.TakeLast(3));
-            if (settled || warmups >= MaxReplayWarmups)
+            bool settled = Measure.WarmedUp(costs, started);
+            if (settled || Measure.OutOfWarmUpTime(started))
             {
                 runs.Add(sample);
                 loads.Add(load);
@@ -102,6 +114,7 @@ static class LevelBench
             {
                 costs.Add(sample.frameUs);
                 warmups++;
+                Measure.LetTheJitCatchUp();
             }
         }
         Measure.Row($"{level} replay to the teleporter", runs, $"{warmups} plays");

@@ -16,7 +16,10 @@ static class Measure
     /// Frames of one warm-up batch; the JIT's tiers take hundreds of calls and a background delay.
     const int Batch = 1000;
     const int MinWarmup = 3000;
-    const int MaxWarmup = 60_000;
+    /// The JIT moves code up a tier only once no new code has run for a tenth of a second, then
+    /// compiles it in the background: frames that cost the same for a moment may all be early
+    /// code, so a warm-up lasts at least this long, and at most the longer one.
+    static readonly TimeSpan MinWarmupTime = TimeSpan.FromSeconds(1), MaxWarmupTime = TimeSpan.FromSeconds(10);
     /// Settled: the last three batches lie within this fraction of each other.
     const double Spread = 0.04;
 
@@ -25,16 +28,32 @@ static class Measure
     {
         var recent = new Queue<double>();
         int frames = 0;
-        while (frames < MaxWarmup)
+        long started = Stopwatch.GetTimestamp();
+        while (!OutOfWarmUpTime(started))
         {
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < Batch; i++) frame();
             frames += Batch;
             recent.Enqueue(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             if (recent.Count > 3) recent.Dequeue();
-            if (frames >= MinWarmup && recent.Count == 3 && Settled(recent)) break;
+            if (frames >= MinWarmup && recent.Count == 3 && WarmedUp(recent, started)) break;
         }
         return frames;
+    }
+
+    /// Between warm-up plays of a replay: each play loads a scene, whose new code holds the JIT's
+    /// move up a tier back, and a play is shorter than that delay; in play a level runs for minutes.
+    public static void LetTheJitCatchUp() => Thread.Sleep(250);
+
+    /// The warm-up that began at <paramref name="started"/> has had its longest time.
+    public static bool OutOfWarmUpTime(long started) => Stopwatch.GetElapsedTime(started) >= MaxWarmupTime;
+
+    /// True when the costs of the last three warm-up passes lie within the spread of each other
+    /// and the warm-up that began at <paramref name="started"/> has lasted long enough.
+    public static bool WarmedUp(IEnumerable<double> costs, long started)
+    {
+        var last = costs.TakeLast(3).ToList();
+        return last.Count == 3 && Settled(last) && Stopwatch.GetElapsedTime(started) >= MinWarmupTime;
     }
 
     /// True when the values lie within the spread of each other.

@@ -7,7 +7,8 @@ namespace Gancho.Bench;
 /// Costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench` for the
 /// headless figures, `xvfb-run -a dotnet run -c Release --project bench -- --window` for the
 /// window's (start-up to the first menu frame, measured in fresh processes, then the levels'
-/// windowed frames beside a bare raylib floor).
+/// windowed frames beside a bare raylib floor). `--startups [N]`: the start-up alone, with its
+/// split; `--levels`: the level benches alone; `--all-levels`: every level's replay; `--profile [Level]`: where a replay's frame goes.
 public static class Program
 {
     /// When Main began, for the start-up figure.
@@ -21,8 +22,13 @@ public static class Program
         try
         {
             if (args.Contains("--difficulty")) return LevelTools.DifficultyCommand();
-            if (args.Contains("--startup")) WindowBench.StartupOnce(dataDir);
+            if (args.Contains("--startup")) StartupBench.Once(dataDir, StartupBench.CompileDir(args));
+            else if (args.Contains("--startups")) StartupBench.Runs(StartupBench.Starts(args));
             else if (args.Contains("--window")) WindowBench.Run(dataDir);
+            else if (args.Contains("--levels")) LevelBench.Run(dataDir);
+            else if (args.Contains("--all-levels")) LevelBench.RunAll(dataDir);
+            else if (Array.IndexOf(args, "--profile") is int at and >= 0)
+                ProfileBench.Run(dataDir, at + 1 < args.Length ? args[at + 1] : "Fase1");
             else
             {
                 BootToMenu(dataDir);

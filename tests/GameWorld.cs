@@ -56,6 +56,7 @@ public sealed class GameWorld : IDisposable
             Time.timeScale = 1;
             Application.systemLanguage = previousLanguage;
             Application.isEditor = previousEditor;
+            store.WaitForSaves();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }

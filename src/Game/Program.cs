@@ -1,5 +1,6 @@
 using Gancho.Game;
 using Gancho.Platform.Audio;
+using Gancho.Platform.Hosting;
 using Gancho.Platform.Input;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
@@ -62,6 +63,8 @@ public static class Program
             Console.Error.WriteLine($"Gancho: {lockProblem}");
             return 1;
         }
+        // Taken under the folder's lock, so no other game writes the same list.
+        var compileList = options.headless ? null : GameStart.CompileAhead(dataDir);
         using var stopSignals = new StopSignals();
         Log.OpenFile(dataDir);
         // A recorded or replayed session starts from no saved progress and leaves the player's
@@ -69,19 +72,42 @@ public static class Program
         string? scratch = options.record is not null || replay is not null ? Directory.CreateTempSubdirectory("gancho-replay-").FullName : null;
         Settings.store = SettingsStore.Open(scratch ?? dataDir);
         Platform.Services.OnlineServices.current = Platform.Services.OnlineServices.Open(scratch ?? dataDir, options.server ?? Settings.store.GetString(Platform.Services.OnlineServices.ServerSettingKey));
-        Runtime runtime;
-        try { runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed); }
-        catch (Exception e) when (e is SceneFileException or InvalidDataException)
+        int Stop(string problem, int code)
         {
-            // The scene list and the layers are read before anything can run: name the file and stop.
-            Log.Error(e.Message);
+            Log.Error(problem);
+            compileList?.Keep();
             Platform.Services.OnlineServices.current?.Close();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
-            return 2;
+            return code;
         }
-        IDisplay? display = null;
+        Runtime runtime;
         RaylibDisplay? window = null;
+        bool opened = false;
+        try
+        {
+            if (options.headless) runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, seed);
+            else
+            {
+                // The run is set up on a worker while the window opens here.
+                var place = DisplaySettings.RememberedWindow(Settings.store);
+                bool fullscreen = options.fullscreen || DisplaySettings.fullscreen(Settings.store);
+                (runtime, window) = GameStart.SetUpAndOpen(() => SetUpWindowedRun(GameSetup.DefaultDataRoot, seed, sceneName),
+                    () =>
+                    {
+                        var w = new RaylibDisplay(place, fullscreen);
+                        opened = true;
+                        return w;
+                    }, out _);
+            }
+        }
+        // The scene list and the layers are read before anything can run: name the file and stop.
+        catch (Exception e) when (e is SceneFileException or InvalidDataException) { return Stop(e.Message, 2); }
+        catch (InvalidOperationException e) when (!options.headless && !opened)
+        {
+            return Stop($"{e.Message}; {DisplayCheck.Hint}", 1);
+        }
+        IDisplay? display = window;
         ReplayRecorder? recorder = null;
         ReplayTrace? trace = null;
         try
@@ -96,11 +122,9 @@ public static class Program
                     return 2;
                 }
             }
-            if (!options.headless)
+            if (window is not null)
             {
                 // A recorded or replayed session opens as any first run does: the player's window is theirs.
-                display = window = new RaylibDisplay(DisplaySettings.RememberedWindow(Settings.store),
-                    options.fullscreen || DisplaySettings.fullscreen(Settings.store));
                 WorldRenderer.Install();
                 DisplaySettings.Apply(Settings.store);
                 AudioDevice.current = AudioDevice.Open(allowHardware: true);
@@ -141,11 +165,6 @@ public static class Program
             Log.Error(e.Message);
             return 1;
         }
-        catch (InvalidOperationException e) when (display is null && !options.headless)
-        {
-            Log.Error($"{e.Message}; {DisplayCheck.Hint}");
-            return 1;
-        }
         finally
         {
             if (recorder is not null)
@@ -162,10 +181,33 @@ public static class Program
             if (window is not null) DisplaySettings.Remember(Settings.store, window.windowedBounds, window.isFullscreen);
             Platform.Services.OnlineServices.current?.Close();
             Settings.store.Save();
+            compileList?.Keep();
             display?.Dispose();
             Log.Close();
             if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// The set-up a windowed start does on a worker while its window opens: the run, then its
+    /// first scene read ahead with its templates (and the menu after the boot scene, which goes
+    /// straight on to it), the table of texts and the sprite sheets (pixels only: their textures
+    /// are made at the first draw). Nothing here may touch the window or GL.
+    internal static Runtime SetUpWindowedRun(string dataRoot, int seed, string? sceneName)
+    {
+        var runtime = GameSetup.StartRuntime(dataRoot, seed);
+        int start = sceneName is null ? 0 : runtime.sceneList.IndexOf(sceneName);
+        runtime.Prefetch(start);
+        if (start == 0) runtime.Prefetch(1);
+        LocalisationSystem.Init();
+        var sheets = Path.Combine(dataRoot, "sprites");
+        if (Directory.Exists(sheets))
+            foreach (var file in Directory.GetFiles(sheets, "*.txt"))
+            {
+                // A broken sheet is left for the scene that uses it to report.
+                try { Assets.Load<SpriteSheet>("sprites/" + Path.GetFileName(file)); }
+                catch (Exception e) when (e is InvalidDataException or IOException) { }
+            }
+        return runtime;
     }
 
     static int Usage(string why)

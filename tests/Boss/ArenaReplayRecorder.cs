@@ -10,8 +10,8 @@ namespace Gancho.Tests.Arena;
 ///
 ///     GANCHO_RECORD_ARENA=1 dotnet test --filter ArenaReplayRecorder
 ///
-/// writes data/replays/Fase30.replay (the fight won) and Fase30-death.replay (one hit, then a
-/// walk into the lava). Skipped otherwise; the replays themselves are checked by ArenaReplayTests.
+/// writes data/replays/Fase30.replay (the fight won and the level left through the teleporter
+/// it opens) and Fase30-death.replay (one hit, then a walk into the lava). Skipped otherwise; the replays themselves are checked by ArenaReplayTests.
 public sealed class ArenaReplayRecorder(ITestOutputHelper output)
 {
     const int MaxFrames = 20_000;
@@ -23,8 +23,8 @@ public sealed class ArenaReplayRecorder(ITestOutputHelper output)
         var folder = Path.GetFullPath(Path.Combine(Content.Folders.SourceRoot, "..", "data", "replays"));
         Record(() => new BossBot(), Path.Combine(folder, "Fase30.replay"),
             "# The bot's fight (tests/Boss/BossBot.cs): dodging on the floor while the boss attacks, a swing\n" +
-            "# from the nearer pivot onto the head each time its aura drops; three hits, then the final\n" +
-            "# eight seconds.\n");
+            "# from the nearer pivot onto the head each time its aura drops; three hits, the final\n" +
+            "# eight seconds, then a walk into the teleporter that the last cutscene opens.\n");
         Record(() => new BossBot { hitsWanted = 1, dieAfterHits = true, tail = 240 }, Path.Combine(folder, "Fase30-death.replay"),
             "# One hit on the boss, then, once phase 2 has begun, a walk into the left lava pit; the\n" +
             "# fight starts over from phase 1.\n");
@@ -107,8 +107,11 @@ public sealed class ArenaReplayRecorder(ITestOutputHelper output)
             Input.Install(world.runtime, bot);
             world.Load(bot.replay.scene);
             while (!bot.finished && bot.diedAt < 0 && bot.replay.end < MaxFrames) world.runtime.RunFrame(1 / 60f);
-            var boss = SceneObject.FindFirst<Gancho.Game.Boss>()!;
-            output.WriteLine($"{Path.GetFileName(path)}: lag {bot.lag}, {bot.replay.end} frames, phase {boss.fase}, died at {bot.diedAt}");
+            var at = GameMaster.player?.obj.position ?? default;
+            var line = $"{Path.GetFileName(path)}: lag {bot.lag}, {bot.replay.end} frames, in {SceneManager.activeScene.name}, died at {bot.diedAt} at ({at.X:F1}, {at.Y:F1})";
+            output.WriteLine(line);
+            log?.WriteLine(line);
+            if (Environment.GetEnvironmentVariable("GANCHO_BOT_TRIES") is { Length: > 0 } tries) File.AppendAllText(tries, line + "\n");
         }
         finally { Input.Uninstall(); }
     }

@@ -6,15 +6,18 @@ using Xunit;
 
 namespace Gancho.Tests.Arena;
 
-/// The arena's shipped replays, played headless frame by frame with the fight watched, and the
-/// final sequence with the character hanging on the hook.
+/// The arena's shipped replays, played headless frame by frame with the fight watched until the
+/// arena is left, and the final sequence with the character hanging on the hook.
 public sealed class ArenaReplayTests
 {
     /// One frame of the fight as the tests read it.
     sealed record Frame(long frame, int fase, bool stunned, bool lavaMexendo, float nivelLava, int deaths,
-        Vector2 boss, Vector2 lava, Vector2 player, bool controllerOn, bool music);
+        Vector2 boss, Vector2 lava, Vector2 player, bool controllerOn, bool music, bool teleporting);
 
-    static List<Frame> Play(string file)
+    /// The frames in the arena, and the scene the replay went on to (null if it stayed).
+    static List<Frame> Play(string file) => PlayOut(file).frames;
+
+    static (List<Frame> frames, string? next) PlayOut(string file)
     {
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", file));
         using var world = new GameWorld();
@@ -29,21 +32,23 @@ public sealed class ArenaReplayTests
             for (long f = 1; f <= replay.end; f++)
             {
                 world.runtime.RunFrame(1 / 60f);
+                if (SceneManager.activeScene.name != replay.scene) return (frames, SceneManager.activeScene.name);
                 var p = GameMaster.player!;
                 frames.Add(new Frame(f, boss.fase, boss.stunned, boss.lavaMexendo, boss.nivelLava, GameMaster.instance!.deaths,
-                    Flat(boss.obj.position), Flat(boss.lava!.position), Flat(p.obj.position), p.enabled, AudioManager.IsPlaying("BossSong")));
+                    Flat(boss.obj.position), Flat(boss.lava!.position), Flat(p.obj.position), p.enabled, AudioManager.IsPlaying("BossSong"),
+                    p.isTeleporting && !p.morreu));
             }
         }
         finally { Input.Uninstall(); }
-        return frames;
+        return (frames, null);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     [Fact]
-    public void TheShippedFightBeatsTheBossInThreeHitsAndRunsTheFinalSequence()
+    public void TheShippedFightBeatsTheBossInThreeHitsRunsTheFinalSequenceAndLeavesByTheTeleporter()
     {
-        var frames = Play("Fase30.replay");
+        var (frames, next) = PlayOut("Fase30.replay");
 
         Assert.Equal(0, frames[^1].deaths);
         var phases = frames.Select(f => f.fase).Distinct().ToArray();
@@ -57,11 +62,14 @@ public sealed class ArenaReplayTests
         Assert.All(frozen.Skip(1), f => Assert.Equal(frozen[1].player.X, f.player.X));
         Assert.All(frozen, f => Assert.True(f.music));
 
-        // Then the fight is over: the music stops, the character is given back, the boss stays beaten.
-        var end = frames[^1];
+        // Then the fight is over: the music stops, the character is given back, the boss stays
+        // beaten, and the way out the last cutscene opens takes the character on to the ending.
+        var end = frames[frames.IndexOf(frozen[^1]) + 1];
         Assert.False(end.lavaMexendo || end.music);
         Assert.True(end.controllerOn && end.stunned);
-        Assert.Equal(4, end.fase);
+        Assert.All(frames.SkipWhile(f => f != end), f => Assert.Equal(4, f.fase));
+        Assert.True(frames[^1].teleporting);
+        Assert.Equal("Final", next);
     }
 
     [Fact]

@@ -103,4 +103,66 @@ public sealed class ArenaWindowTests
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// The arena's texts in both languages: the timer over the fight, the pause panel over it, and
+    /// the level's card at the teleporter with the fight's long time and a new record. The
+    /// card's lines must fit its box in the pixel font.
+    [SkippableTheory]
+    [InlineData("pt")]
+    [InlineData("en")]
+    public void TheArenasTextsReadInEitherLanguage(string language)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        Directory.CreateDirectory(ShotDir);
+        var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", "Fase30.replay"));
+        void Seed(Platform.Storage.SettingsStore s)
+        {
+            s.SetInt("FirstPlay", 0);
+            s.SetInt(LevelTimer.ShowTimer, 1);
+            s.SetString("Language", language == "pt" ? "Portuguese" : "English");
+        }
+        try
+        {
+            // Paused in the second phase, its shots held in the air behind the panel.
+            using (var world = new GameWorld(seedSettings: Seed))
+            {
+                GameRandom.Seed(replay.seed);
+                Input.Install(world.runtime, new ReplayInput(replay));
+                world.Load("Fase30");
+                var boss = SceneObject.FindFirst<Gancho.Game.Boss>()!;
+                world.FramesUntil(() => boss.fase == 2 && Flying() >= 3, (int)replay.end);
+                var pause = SceneObject.FindFirst<PauseMenu>()!;
+                pause.Pausar(true);
+                pause.obj.Find("PausePanel")!.SetActive(true);
+                pause.obj.Find("PauseButton")!.SetActive(false);
+                world.Frames(2);
+                Desktop.PageScreenshotTests.Draw(world, Path.Combine(ShotDir, $"arena-pause-{language}.png"));
+                Input.Uninstall();
+            }
+
+            // The card as the character steps into the teleporter the fight's end opened.
+            using (var world = new GameWorld(seedSettings: Seed))
+            {
+                GameRandom.Seed(replay.seed);
+                Input.Install(world.runtime, new ReplayInput(replay));
+                world.Load("Fase30");
+                world.FramesUntil(() => LevelTimer.instance?.card.framesLeft > 0, (int)replay.end);
+                world.Frames(20);
+                var card = LevelTimer.instance!.card;
+                Assert.Equal("Fase30", card.level);
+                Assert.True(card.newRecord);
+                Desktop.PageScreenshotTests.Draw(world, Path.Combine(ShotDir, $"arena-done-{language}.png"));
+                var lines = card.Lines();
+                Assert.StartsWith(language == "pt" ? "Fase 30 concluída" : "Level 30 complete", lines[0]);
+                for (int i = 0; i < lines.Length; i++)
+                    Assert.True(Platform.Rendering.PixelFont.current.Width(lines[i], i == 0 ? 22 : 18) < 500, $"\"{lines[i]}\" overflows the card");
+                Input.Uninstall();
+            }
+        }
+        finally
+        {
+            Input.Uninstall();
+            LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+        }
+    }
 }

@@ -21,8 +21,9 @@ sealed class BossBot : IInputSource
     public int hitsWanted = 3;
     /// Once the hits wanted are made and the next phase has begun, walk into the left lava pit.
     public bool dieAfterHits;
-    /// Frames to keep playing after the end of the fight (or the death).
-    public int tail = 120;
+    /// Frames to keep playing after the death, or after the level is left through the
+    /// teleporter that the end of the fight opens.
+    public int tail = 30;
     public readonly ReplayFile replay = new() { scene = "Fase30", seed = 1 };
     /// Moves forced at given frames in place of the planner's choice (a plan index), set by the
     /// recorder to steer round a death the planner walked into.
@@ -44,7 +45,9 @@ sealed class BossBot : IInputSource
     long swingStart = -1;
     int steerDir;
 
-    public bool finished => doneAt >= 0 && frame >= doneAt + tail;
+    long leftAt = -1;
+
+    public bool finished => (dieAfterHits ? doneAt : leftAt) is >= 0 and var end && frame >= end + tail;
 
     /// Set to follow the bot's reasoning, a line a frame.
     public TextWriter? log;
@@ -55,6 +58,7 @@ sealed class BossBot : IInputSource
     public void Read(InputState into)
     {
         frame++;
+        if (leftAt < 0 && SceneManager.activeScene.name != replay.scene) leftAt = frame;
         held.Clear();
         Decide();
         foreach (var a in held) into.actions.Add(a);
@@ -110,7 +114,14 @@ sealed class BossBot : IInputSource
         hitsEver = Math.Max(hitsEver, hits);
         if (doneAt < 0 && ((boss.fase >= 4 && !boss.lavaMexendo && boss.nivelLava <= -4) || (dieAfterHits && deaths > 0)))
             doneAt = frame;
-        if (boss.fase >= 4) { Release(); return; }
+        if (boss.fase >= 4)
+        {
+            Release();
+            // The way out opens with the last cutscene: walk into it.
+            if (doneAt >= 0 && SceneObject.FindByName("Teleporter") is { activeInHierarchy: true } exit)
+                Hold(MathF.Abs(exit.position.X - p.obj.position.X) < 0.2f ? 0 : MathF.Sign(exit.position.X - p.obj.position.X));
+            return;
+        }
 
         var pos = new Vector2(p.obj.position.X, p.obj.position.Y);
         if (dieAfterHits && deaths == 0 && hitsEver >= hitsWanted && !boss.lavaMexendo && !boss.stunned)
@@ -160,22 +171,36 @@ sealed class BossBot : IInputSource
         bool grounded = p.collision is { onGround: true };
         float best = float.NegativeInfinity;
         int bestPlan = 0;
-        // Home: under the boss's side away from the centre, on the floor.
-        float home = pos.X < 100 ? 92f : 108f;
+        if (grounded && Outside(pos.X))
+        {
+            // Beyond a pit the side rain corners the character against the wall: run back to
+            // the middle and jump the pit from its edge.
+            int back = pos.X < 100 ? 1 : -1;
+            Hold(back);
+            if (MathF.Abs(pos.X - (back > 0 ? 90 : 110)) < 0.45f) Press("Jump", ref jumpHeld); else jumpHeld = false;
+            grappleHeld = false;
+            return;
+        }
+        // Home: the floor on the boss's side, clear of its middle.
+        float home = pos.X < 100 ? 96f : 104f;
         for (int i = 0; i < plans.Length; i++)
         {
             var (dir, jump) = plans[i];
             if (jump && !grounded) continue;
             float clear = Clearance(pos, v, grounded, dir, jump, boss);
-            float score = MathF.Min(clear, 1.2f) * 10 - MathF.Abs(Predict(pos, v, grounded, dir, jump, 12).X - home) * 0.05f - (jump ? 0.6f : 0) - (dir != 0 ? 0.05f : 0);
+            var end = Predict(pos, v, grounded, dir, jump, 12);
+            float score = MathF.Min(clear, 1.2f) * 10 - MathF.Abs(end.X - home) * 0.05f - (Outside(end.X) ? 3 : 0) - (jump ? 0.6f : 0) - (dir != 0 ? 0.05f : 0);
             if (score > best) { best = score; bestPlan = i; }
         }
-        if (overrides.TryGetValue(frame, out int forced) && (grounded || !plans[forced].jump)) bestPlan = forced;
+        if (overrides.TryGetValue(frame, out int forced) && (grounded || !plans[forced].jump) && !Outside(Predict(pos, v, grounded, plans[forced].dir, plans[forced].jump, 12).X)) bestPlan = forced;
         var (d, j) = plans[bestPlan];
         Hold(d);
         if (j) Press("Jump", ref jumpHeld); else jumpHeld = false;
         grappleHeld = false;
     }
+
+    // The floors beyond the pits, by the walls.
+    static bool Outside(float x) => x < 90.4f || x > 109.6f;
 
     Vector2 Predict(Vector2 pos, Vector2 v, bool grounded, int dir, bool jump, int frames)
     {
@@ -287,14 +312,14 @@ sealed class BossBot : IInputSource
                 grounded = true;
             }
             else if (grounded && p.Y - 0.5f > floor + 0.05f) grounded = false;
-            else if (p.Y < 40.2f && (p.X < 89.2f || p.X > 110.8f)) dead = true;
-            if (grounded && (p.X < 89.4f || p.X > 110.6f) && p.Y < 41) dead = true;
+            else if (p.Y < 40.2f && InPit(p.X)) dead = true;
         }
 
-        static float Floor(float x) =>
-            x is >= 88.75f and <= 111.25f ? 40
-            : x <= 88.4f || x >= 111.6f ? 43
-            : -100;
+        // The floor at y 40, broken by the lava pits at x 90..94 and 106..110; the character
+        // stands on an edge with a quarter of its width.
+        static bool InPit(float x) => x is > 90.2f and < 93.8f || x is > 106.2f and < 109.8f;
+
+        static float Floor(float x) => x is > 90.25f and < 93.75f || x is > 106.25f and < 109.75f ? -100 : 40;
     }
 
     // ---- the attack on the head ----
@@ -324,7 +349,7 @@ sealed class BossBot : IInputSource
         }
         if (!grounded)
         {
-            // In flight after letting go: steer for the head; on the way up to the pivot: hook it.
+            // In flight after letting go: steer for the head; on the way out to the pivot: hook it.
             if (swingStart >= 0)
             {
                 FlightHitsHead(pos, p.rb!.velocity, bp, out steerDir);
@@ -332,15 +357,15 @@ sealed class BossBot : IInputSource
                 jumpHeld = false;
                 return;
             }
-            Hold(toward);
+            Hold(-toward);
             if (p.rb!.velocity.Y < 3 && Vector2.Distance(pos, pivot) < 5.8f) Press("Grapple", ref grappleHeld);
             else grappleHeld = false;
             jumpHeld = false;
             return;
         }
         swingStart = -1;
-        // Walk to below and a little outside the pivot, then jump.
-        float launch = pivot.X - toward * 0.5f;
+        // The pivot hangs over a pit: from the floor's edge beside it, jump out towards it.
+        float launch = pivot.X < 100 ? 94.6f : 105.4f;
         if (MathF.Abs(pos.X - launch) > 0.2f)
         {
             Hold(MathF.Sign(launch - pos.X) > 0 ? 1 : -1);

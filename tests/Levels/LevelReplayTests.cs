@@ -7,9 +7,9 @@ using Xunit;
 namespace Gancho.Tests.Levels;
 
 /// Every level of the scene list ships a recorded input, data/replays/<Name>.replay, that the
-/// headless host plays from the spawn point into the teleporter, or, in the boss's arena, to
-/// the end of the fight. A level with no replay, or one whose replay no longer gets there,
-/// fails here.
+/// headless host plays from the spawn point into the teleporter (in the boss's arena, through
+/// the fight to the teleporter its end opens). A level with no replay, or one whose replay no
+/// longer gets there, fails here.
 public sealed class LevelReplayTests
 {
     static string DataRoot => GameSetup.DefaultDataRoot;
@@ -38,21 +38,24 @@ public sealed class LevelReplayTests
             float x = 0, y = 0;
             bool teleported = false;
             var boss = SceneObject.FindFirst<Boss>();
+            // The fight is over once the boss is beaten, its final sequence has run out and the
+            // final cutscene (which opens the way out) has begun.
+            bool FightOver() => boss is { fase: 4, lavaMexendo: false, timelineManager.currentCutscene: >= 2 } && !AudioManager.IsPlaying("BossSong");
+            bool over = false;
             for (long frame = 1; frame <= replay.end; frame++)
             {
                 world.runtime.RunFrame(1 / 60f);
                 var scene = SceneManager.activeScene.name;
                 if (scene != replay.scene)
-                    return new Outcome(scene, frame, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance!.deaths, x, y, teleported);
+                    return new Outcome(scene, frame, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance!.deaths, x, y, teleported,
+                        boss is not null, over);
+                over = FightOver();
                 if (GameMaster.player is { } p)
                 {
                     (x, y) = (p.obj.position.X, p.obj.position.Y);
                     teleported |= p.isTeleporting && !p.morreu;
                 }
             }
-            // The fight is over once the boss is beaten, its final sequence has run out and the
-            // final cutscene (which opens the way out) has begun.
-            bool over = boss is { fase: 4, lavaMexendo: false, timelineManager.currentCutscene: >= 2 } && !AudioManager.IsPlaying("BossSong");
             return new Outcome(null, replay.end, world.store.GetInt(SettingsKeys.CurrentLevel), GameMaster.instance?.deaths ?? 0, x, y, teleported,
                 boss is not null, over);
         }
@@ -79,14 +82,11 @@ public sealed class LevelReplayTests
 
         var outcome = Play(LevelReplay(level));
 
+        // The arena's way out opens only with the final cutscene, after the fight's end.
         if (outcome.arena)
-        {
-            // The arena's way out opens only with the final cutscene, after the fight's end.
-            Assert.True(outcome.nextScene is null && outcome.fightOver,
+            Assert.True(outcome.fightOver,
                 $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame} without the end of the fight, " +
                 $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");
-            return;
-        }
         Assert.True(outcome.nextScene == next,
             $"{level}'s replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, the character last at " +
             $"({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths; the level is not finished");
@@ -147,11 +147,13 @@ public sealed class LevelReplayTests
     public void TheArenaReplayCutShortOfTheFightsEndDoesNotFinishIt()
     {
         var replay = LevelReplay("Fase30");
-        replay.end -= 300;
+        // Ten seconds short: inside the final shaking, before the way out opens.
+        replay.end -= 600;
 
         var outcome = Play(replay);
 
         Assert.True(outcome.arena);
         Assert.False(outcome.fightOver);
+        Assert.Null(outcome.nextScene);
     }
 }

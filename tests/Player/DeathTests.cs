@@ -53,6 +53,7 @@ public sealed class DeathTests
         Assert.Equal(new Seen(5, 5, diedAt, false), seen.Single());
         Assert.Equal(6, gm.deaths);
         Assert.Equal(6, w.game.store.GetInt("deaths"));
+        w.game.store.WaitForSaves();
         Assert.Equal(6, SettingsStore.Open(w.game.dataDir).GetInt("deaths"));
         Assert.Equal(spawn.spawnPosition, w.position);
         Assert.Equal(new Vector2(3, 1.75f), spawn.spawnPosition);

@@ -15,6 +15,9 @@ public sealed class CameraEmBlocos : Behaviour
     public bool batalha;
     public float nextTimeToSearch = 0.5f;
 
+    /// Where a boss fight pins the camera.
+    public static readonly Vector2 BattleCentre = new(100, 45);
+
     protected override void FirstTick()
     {
         offsetX = 16;
@@ -33,7 +36,7 @@ public sealed class CameraEmBlocos : Behaviour
         if (batalha)
         {
             var here = obj.position;
-            Translate(new Vector3(100 - here.X, 45 - here.Y, 0));
+            Translate(new Vector3(BattleCentre.X - here.X, BattleCentre.Y - here.Y, 0));
             return;
         }
         offset = obj.position - p.position;

@@ -148,7 +148,8 @@ public sealed class GameMaster : Behaviour
         loadsStarted++;
         gm.StartRoutine(gm.LoadAsynchronously(index + gm.sceneNumberOffset));
         gm.canvasLoader?.SetActive(true);
-        store.Save();
+        // Written on a worker: the frame that starts the load does not wait for the disk.
+        store.SaveInBackground();
     }
 
     /// Bar value for a load progress: the scene manager stops at 0.9 until activation.
@@ -344,8 +345,9 @@ public sealed class GameMaster : Behaviour
         playerDead = true;
         deaths++;
         store.SetInt(SettingsKeys.Deaths, deaths);
-        // A death is rare and the count only grows: keep it even if the run is killed later.
-        store.Save();
+        // A death is rare and the count only grows: keep it even if the run is killed later,
+        // written on a worker so the frame does not wait for the disk.
+        store.SaveInBackground();
         if (player is not { } p) yield break;
         if (SceneManager.activeScene.buildIndex < 2) p.obj.SetActive(false);
         else RespawnPlayer();

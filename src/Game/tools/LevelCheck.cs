@@ -13,7 +13,7 @@ public static class LevelCheck
     {
         var problems = new List<string>();
         string name = level.scene;
-        if (level.teleporters.Count == 0 && !level.bossFight) problems.Add($"{name}: no teleporter (no object tagged \"Teleporter\"); the level cannot be left");
+        if (level.teleporters.Count == 0) problems.Add($"{name}: no teleporter (no object tagged \"Teleporter\"); the level cannot be left");
         if (level.spawn is not { } spawn) problems.Add($"{name}: no spawn point");
         else
         {
@@ -25,8 +25,7 @@ public static class LevelCheck
             problems.Add($"{name}: the pivot {p.path} at ({p.position.X:F2}, {p.position.Y:F2}) is out of every reach: no place within {level.reach} units, in sight, where the character can be");
         foreach (var x in OpenPits(level))
             problems.Add($"{name}: the pit at x {x:F1} lets the character fall out of the level with nothing to kill it for about 2 s; put a PitFloor just below it or spikes at its bottom");
-        // The boss's arena is let off until its lava pits move clear of the pad's corners.
-        foreach (var p in level.bossFight ? [] : UnderThePad(level))
+        foreach (var p in UnderThePad(level))
             problems.Add($"{name}: the hazard at ({p.X:F1}, {p.Y:F1}) is where the on-screen pad covers the bottom of the screen");
         if (!File.Exists(Path.Combine(dataRoot, "replays", name + ".replay")))
             problems.Add($"{name}: no replay in data/replays/{name}.replay proves the level can be finished");
@@ -64,8 +63,9 @@ public static class LevelCheck
     const float Near = 4f;
 
     /// Hazard tiles the pad would hide while the character is near them: in a bottom corner of
-    /// the block camera's screen seen from within a few units of the hazard, or along the bottom
-    /// of the follow camera's box, where the view stops and its corners pass over everything.
+    /// the block camera's screen seen from within a few units of the hazard (of the one screen,
+    /// when the camera is pinned), or along the bottom of the follow camera's box, where the
+    /// view stops and its corners pass over everything.
     public static List<Vector2> UnderThePad(LevelSurvey level)
     {
         var found = new List<Vector2>();
@@ -76,7 +76,11 @@ public static class LevelCheck
                     if (map.LegendAt(x, y)?.kind != Platform.Physics.TileLegend.Hazard) continue;
                     var c = map.CellCenter(x, y);
                     if (level.SolidAt(c)) continue; // buried in rock, it cannot be met there
-                    if (level.blockCamera)
+                    if (level.pinnedView is { } view)
+                    {
+                        if (c.Y >= view.min.Y && Corner(c, view.min, view.max)) found.Add(c);
+                    }
+                    else if (level.blockCamera)
                     {
                         // Screens step 16 units; the view is 32 wide and 16 tall around the camera.
                         var start = level.cameraStart;

@@ -35,7 +35,7 @@ public sealed class LevelMap
     {
         var scratch = Directory.CreateTempSubdirectory("gancho-map-").FullName;
         var previous = Settings.isOpen ? Settings.store : null;
-        Settings.store = SettingsStore.Open(scratch);
+        var store = Settings.store = SettingsStore.Open(scratch);
         var runtime = GameSetup.StartRuntime(dataRoot);
         try
         {
@@ -55,6 +55,8 @@ public sealed class LevelMap
         finally
         {
             runtime.Shutdown();
+            // A death or a load start may still be saving into the scratch folder.
+            store.WaitForSaves();
             if (previous is not null) Settings.store = previous;
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
@@ -69,11 +71,12 @@ public sealed class LevelMap
             .ToList();
         foreach (var d in drawables)
         {
-            if (d is TileMapRenderer tiles) Tiles(tiles);
+            if (d is TileMapRenderer tiles) Tiles(tiles, ClippedToView(tiles));
             else if (d is SpriteRenderer { sprite: { } s } sr && !sr.obj.path.StartsWith("Player", StringComparison.Ordinal))
                 Sprite(s, Flat(sr.obj.position), sr.flipX, sr.color);
         }
         Screens();
+        LavaReach();
         foreach (var p in level.pivots)
         {
             bool lost = unreachable.Contains(p);
@@ -93,7 +96,8 @@ public sealed class LevelMap
     void Screens()
     {
         var grid = new Vector4(1, 1, 1, 0.18f);
-        if (level.blockCamera)
+        if (level.pinnedView is { } view) Box((view.min + view.max) / 2, view.max - view.min, new Vector4(1, 1, 1, 0.45f));
+        else if (level.blockCamera)
         {
             float x0 = level.cameraStart.X - 8, y0 = level.cameraStart.Y - 8;
             for (float x = x0 - 16 * MathF.Ceiling((x0 - level.min.X) / 16); x <= level.max.X + 1; x += 16)
@@ -104,7 +108,38 @@ public sealed class LevelMap
         else if (level.confiner is { } c) Box((c.min + c.max) / 2, c.max - c.min, grid);
     }
 
-    void Tiles(TileMapRenderer renderer)
+    // A hazard map on the pinned screen is drawn only where that screen shows it: the arena's
+    // lava runs deep below the floor so that it can rise.
+    (Vector2 min, Vector2 max)? ClippedToView(TileMapRenderer renderer) =>
+        level.pinnedView is { } view && renderer.GetComponent<TileMap>() is { } map && level.hazardMaps.Contains(map) ? view : null;
+
+    // Two hits raise the boss's lava a unit each: a dashed line marks the highest it comes.
+    const float LavaRise = 2;
+
+    void LavaReach()
+    {
+        foreach (var boss in SceneObject.FindAll<Boss>())
+        {
+            if (boss.lava.Live() is not { } lava) continue;
+            foreach (var map in level.hazardMaps.Where(m => Below(m.obj, lava)))
+                for (int x = 0; x < map.width; x++)
+                {
+                    int top = Enumerable.Range(0, map.height).LastOrDefault(y => map.LegendAt(x, y)?.kind == TileLegend.Hazard, -1);
+                    if (top < 0) continue;
+                    var c = map.CellCenter(x, top) + new Vector2(0, 0.5f + LavaRise);
+                    Line(c - new Vector2(0.5f, 0), c + new Vector2(0.25f, 0), new Vector4(1, 0.55f, 0.2f, 0.9f));
+                }
+        }
+    }
+
+    static bool Below(SceneObject? o, SceneObject root)
+    {
+        for (; o is not null; o = o.parent)
+            if (o == root) return true;
+        return false;
+    }
+
+    void Tiles(TileMapRenderer renderer, (Vector2 min, Vector2 max)? clip = null)
     {
         if (renderer.tiles is not { } sheet || renderer.GetComponent<ITileGrid>() is not { } g) return;
         var tint = g.color * renderer.color * (renderer.material?.color ?? Vector4.One);
@@ -113,9 +148,11 @@ public sealed class LevelMap
             for (int x = 0; x < g.width; x++)
             {
                 if (g.TileNameAt(x, y) is not { } tile) continue;
+                var at = new Vector2(g.origin.X + x + 0.5f, g.origin.Y - y - 0.5f);
+                if (clip is { } v && (at.X < v.min.X || at.X > v.max.X || at.Y < v.min.Y || at.Y > v.max.Y)) continue;
                 bool Same(int cx, int cy) => cx < 0 || cy < 0 || cx >= g.width || cy >= g.height || g.TileNameAt(cx, cy) == tile;
                 if (TileMapRenderer.Pick(sheet, tile, Same(x, y - 1), Same(x, y + 1), Same(x - 1, y), Same(x + 1, y)) is { } sprite)
-                    Sprite(sprite, new Vector2(g.origin.X + x + 0.5f, g.origin.Y - y - 0.5f), false, tint);
+                    Sprite(sprite, at, false, tint);
             }
     }
 

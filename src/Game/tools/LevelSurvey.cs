@@ -22,8 +22,10 @@ public sealed class LevelSurvey
     public Vector2? spawn;
     public float reach = 6;
     public bool blockCamera;
-    /// The level is the boss's arena: the end of the fight, not a teleporter, leads on.
+    /// The level is the boss's arena: the end of the fight opens its way out.
     public bool bossFight;
+    /// The one screen the camera is pinned to (the boss framing), when it never moves.
+    public (Vector2 min, Vector2 max)? pinnedView;
     public Vector2 cameraStart;
     public (Vector2 min, Vector2 max)? confiner;
     public Vector2 min, max;
@@ -60,11 +62,19 @@ public sealed class LevelSurvey
         var spawnPoint = SceneObject.FindAll<SpawnPoint>(includeInactive: true).FirstOrDefault(p => p.obj.scene == SceneManager.activeScene && p.GetComponent<Checkpoint>() is null);
         if (spawnPoint is not null) s.spawn = Flat(spawnPoint.obj.position) + new Vector2(0, 0.75f);
         if (Grapple2.instance is { } hook) s.reach = hook.alcance;
-        if (SceneObject.FindFirst<CameraEmBlocos>() is { } blocks) { s.blockCamera = true; s.cameraStart = Flat(blocks.obj.position); }
+        if (SceneObject.FindFirst<CameraEmBlocos>() is { } blocks)
+        {
+            s.blockCamera = true;
+            s.cameraStart = Flat(blocks.obj.position);
+            if (blocks.batalha) s.pinnedView = (CameraEmBlocos.BattleCentre - ViewHalf, CameraEmBlocos.BattleCentre + ViewHalf);
+        }
         if (SceneObject.FindFirst<CameraRig>() is { confiner: { } box }) s.confiner = (box.min, box.max);
         s.Measure();
         return s;
     }
+
+    // The default 1024 × 512 window shows 32 × 16 units.
+    static readonly Vector2 ViewHalf = new(16, 8);
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
@@ -72,14 +82,17 @@ public sealed class LevelSurvey
     {
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
-        foreach (var m in solids.Concat(hazardMaps))
+        // On a pinned screen a hazard map reaching below it (the arena's lava, deep enough to
+        // rise) is never seen there; the level is its ground and its screen.
+        foreach (var m in pinnedView is null ? solids.Concat(hazardMaps) : solids)
         {
             var b = m.bounds;
             min = Vector2.Min(min, b.min);
             max = Vector2.Max(max, b.max);
         }
         if (min.X > max.X) (min, max) = (Vector2.Zero, new Vector2(16, 16));
-        if (confiner is { } c) { min = Vector2.Min(min, c.min); max = Vector2.Max(max, c.max); }
+        if (confiner is { } c && pinnedView is null) { min = Vector2.Min(min, c.min); max = Vector2.Max(max, c.max); }
+        if (pinnedView is { } v) { min = Vector2.Min(min, v.min); max = Vector2.Max(max, v.max); }
     }
 
     public bool SolidAt(Vector2 p)

@@ -34,7 +34,8 @@ public static class ReplayDifficulty
             {
                 var moved = Shift(replay, press, release, d);
                 if (moved is null) return false;
-                var w = ReplayRun.Play(moved, dataRoot);
+                // A death past the proof's own already fails it: stop there.
+                var w = ReplayRun.Play(moved, dataRoot, stop: w => w.deaths > baseline.deaths);
                 return w.finished && w.deaths <= baseline.deaths;
             }
             int early = 0, late = 0;

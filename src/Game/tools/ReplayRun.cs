@@ -14,7 +14,7 @@ public static class ReplayRun
     {
         var scratch = Directory.CreateTempSubdirectory("gancho-run-").FullName;
         var previous = Settings.isOpen ? Settings.store : null;
-        Settings.store = SettingsStore.Open(scratch);
+        var store = Settings.store = SettingsStore.Open(scratch);
         var runtime = GameSetup.StartRuntime(dataRoot, replay.seed);
         var watch = new ReplayWatch(runtime, replay.scene, keepPath);
         try
@@ -35,6 +35,8 @@ public static class ReplayRun
             watch.Dispose();
             Input.Uninstall();
             runtime.Shutdown();
+            // A death or a load start may still be saving into the scratch folder.
+            store.WaitForSaves();
             if (previous is not null) Settings.store = previous;
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }

@@ -31,6 +31,7 @@ public sealed class ReplayWatch : IDisposable
     public int jumps { get; private set; }
     public int grapples { get; private set; }
     bool wasJumping, wasGrappled;
+    Boss? boss;
     long seenInLevel, movingFrames;
     readonly List<DialogueManager> managers = new();
 
@@ -60,13 +61,13 @@ public sealed class ReplayWatch : IDisposable
             return;
         }
         if (GameMaster.player is not { } p) return;
-        seenInLevel++;
+        if (seenInLevel++ == 0) boss = SceneObject.FindFirst<Boss>();
         position = new Vector2(p.obj.position.X, p.obj.position.Y);
         velocity = p.rb?.velocity ?? Vector2.Zero;
-        // Spikes set morreu; a fall out of the level only switches the controller off, and so
-        // does a tip's conversation, which is neither a death nor being stuck.
+        // Spikes set morreu; a fall out of the level only switches the controller off, and so do
+        // a tip's conversation and the beaten boss's last shaking, which are no deaths.
         bool talking = Talking();
-        dying = p.morreu || (!p.enabled && !p.isTeleporting && !talking);
+        dying = p.morreu || (!p.enabled && !p.isTeleporting && !talking && boss is not { fase: > 3 });
         if (dying && !wasDead)
         {
             deaths++;

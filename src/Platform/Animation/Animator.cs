@@ -155,6 +155,14 @@ public sealed class Animator : Behaviour
 
     // ---- lifecycle ----
 
+    // The frames' sprites are found while the scene loads, not in its first frame: that finds
+    // them in the sheets, which reads and builds the sheets the first time in a run.
+    protected override void Created()
+    {
+        if (controller is null) return;
+        foreach (var state in controller.states) state.Sprites(controller);
+    }
+
     protected override void Disabled()
     {
         if (keepStateWhenDisabled) return;

@@ -4,12 +4,6 @@ using Raylib_cs;
 
 namespace Gancho.Platform.Input;
 
-/// One named action and the keys and pad buttons that hold it.
-public sealed record InputAction(string name, KeyboardKey[] keys, PadButton[] pad);
-
-/// A -1..1 axis made of two actions (their keys and buttons) and a stick axis.
-public sealed record InputAxis(string name, string negative, string positive, StickAxis stick);
-
 /// The game's actions and axes and what drives them, read from data/input.json. A bad entry is
 /// reported with the file and its place in it, and the rest of the map still works.
 public sealed class InputMap

@@ -52,6 +52,18 @@ public sealed class SpriteSheet
     {
         Assets.Register(Load);
         Assets.Register(LoadFrame);
+        Assets.Register(SheetFiles.List);
+    }
+
+    // The sheets directly under a folder, in name order: listed once per run, not once per frame name.
+    sealed record SheetFiles(string[] paths)
+    {
+        public static SheetFiles List(string folder)
+        {
+            var full = Assets.FullPath(folder);
+            if (!Directory.Exists(full)) return new SheetFiles([]);
+            return new SheetFiles(Directory.GetFiles(full, "*.txt").Select(f => folder + "/" + Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        }
     }
 
     public static SpriteSheet Load(string path)
@@ -77,10 +89,8 @@ public sealed class SpriteSheet
         try
         {
             if (name.Contains('#')) return LoadFrame(name);
-            var folder = Assets.FullPath("sprites");
-            if (!Directory.Exists(folder)) return null;
-            foreach (var file in Directory.GetFiles(folder, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
-                if (Assets.Load<SpriteSheet>("sprites/" + Path.GetFileName(file)).Find(name) is { } found)
+            foreach (var sheet in Assets.Load<SheetFiles>("sprites").paths)
+                if (Assets.Load<SpriteSheet>(sheet).Find(name) is { } found)
                     return found;
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)

@@ -24,16 +24,22 @@ public sealed class Host
     {
         long n = 0;
         int fps = -1;
+        bool wasLoading = false;
         while (!Application.quitRequested && (frames is null || n < frames))
         {
+            bool loading = runtime.loading;
             if (display is not null)
             {
                 if (display.closeRequested) break;
-                if (fps != Application.targetFrameRate) display.SetTargetFrameRate(fps = Application.targetFrameRate);
+                // A load goes one stage a frame: unpaced, its stages are not held to the frame
+                // rate, and neither is the first frame of the scene it brought.
+                int want = loading || wasLoading ? 0 : Application.targetFrameRate;
+                if (fps != want) display.SetTargetFrameRate(fps = want);
                 if (screenshot is not null && frames is not null && n + 1 == frames) display.RequestScreenshot(screenshot);
             }
             float dt = display is null || n == 0 ? Time.FixedStep : display.frameTime;
             runtime.RunFrame(dt);
+            wasLoading = loading || runtime.loading;
             n++;
             FrameEnded?.Invoke(n);
         }

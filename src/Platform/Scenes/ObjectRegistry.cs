@@ -155,7 +155,9 @@ public sealed partial class Runtime
                 if (b.firstTicked || !b.isActiveAndEnabled || b.destroyQueued || b.obj.destroyPending) continue;
                 b.firstTicked = true;
                 list.Update(b);
-                if ((b.hooks & Hook.FirstTick) != 0) Call(b, static x => x.RunFirstTick(), "FirstTick");
+                if ((b.hooks & Hook.FirstTick) == 0) continue;
+                if (profiling is not null) ProfiledFirstTick(b);
+                else Call(b, static x => x.RunFirstTick(), "FirstTick");
             }
         }
         finally { list.EndWalk(); }
@@ -175,7 +177,8 @@ public sealed partial class Runtime
                 if (!b.firstTicked || !b.isActiveAndEnabled) continue;
                 try
                 {
-                    switch (hook)
+                    if (profiling is not null) ProfiledCall(b, hook);
+                    else switch (hook)
                     {
                         case Hook.PhysicsTick: b.RunPhysicsTick(); break;
                         case Hook.Tick: b.RunTick(); break;

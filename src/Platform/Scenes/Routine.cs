@@ -107,14 +107,23 @@ internal sealed class RoutineScheduler
         return routine;
     }
 
-    public void Resume(long frame, float scaledDelta, float unscaledDelta)
+    /// Resumes the routines whose wait is over; under a profile, each resume is timed for its owner.
+    public void Resume(long frame, float scaledDelta, float unscaledDelta, FrameProfile? profile = null)
     {
+        if (all.Count == 0) return;
         snapshot.Clear();
         snapshot.AddRange(all);
+        bool stopped = false;
         foreach (var r in snapshot)
+        {
+            long t0 = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             if (r.isRunning && r.Ready(frame, scaledDelta, unscaledDelta))
                 r.Advance(frame);
-        all.RemoveAll(r => !r.isRunning);
+            stopped |= !r.isRunning;
+            profile?.Called("routine", r.owner, System.Diagnostics.Stopwatch.GetTimestamp() - t0, 0);
+        }
+        snapshot.Clear();
+        if (stopped) all.RemoveAll(static r => !r.isRunning);
     }
 
     public void Clear()

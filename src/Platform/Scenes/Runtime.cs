@@ -83,6 +83,28 @@ public sealed partial class Runtime
         return runtime;
     }
 
+    /// Makes this run, set up on another thread, the calling thread's current one; that thread
+    /// must have let it go (<see cref="LetGo"/>). The calling thread's previous run ends.
+    public void TakeOver()
+    {
+        if (currentRuntime == this) return;
+        currentRuntime?.Shutdown();
+        currentRuntime = this;
+    }
+
+    /// The calling thread stops having this run as its current one, so another can take it over.
+    public void LetGo()
+    {
+        if (currentRuntime == this) currentRuntime = null;
+    }
+
+    /// Reads and parses a scene ahead of its load, with its templates (on the thread setting the
+    /// run up, before the window is open): its load then skips that work.
+    public void Prefetch(int sceneIndex) => loader.Prefetch(sceneIndex);
+
+    /// A scene load is under way (a load held before its activation does not count).
+    public bool loading => loader.movingOn;
+
     bool ended;
 
     /// Destroys everything, survivors included, ends the systems and stops being current. A
@@ -201,7 +223,7 @@ public sealed partial class Runtime
         Walk(ticks, Hook.Tick);
     }
 
-    void ResumeRoutines() => routines.Resume(clock.frameCount, clock.deltaTime, clock.unscaledDeltaTime);
+    void ResumeRoutines() => routines.Resume(clock.frameCount, clock.deltaTime, clock.unscaledDeltaTime, profiling);
 
     void Animate()
     {
@@ -214,6 +236,7 @@ public sealed partial class Runtime
             {
                 var b = list[i];
                 if (!b.isActiveAndEnabled) continue;
+                if (profiling is not null) { ProfiledStep(b, scaled); continue; }
                 try { b.AnimationStep(scaled); }
                 catch (Exception e) { Log.Error($"{b}: animation failed: {e}"); }
             }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Gancho.Platform.Storage;
 
 namespace Gancho.Platform.Scenes;
@@ -13,6 +14,13 @@ sealed class SceneLoader(Runtime run)
 
     readonly List<Waiting> queue = new();
     readonly List<AsyncLoad> activated = new();
+    // Scenes read and parsed ahead of their load; each is used by one load (building changes it).
+    readonly Dictionary<int, SceneDescription> prefetched = new();
+
+    /// A load will move on at the next frame's end, or was activated and waits for its first
+    /// ticks; a load held before activation is not moving.
+    public bool movingOn => activated.Count > 0
+        || (queue.Count > 0 && !(queue[0].op is { stage: (int)Stage.WaitForActivation, allowSceneActivation: false }));
 
     public AsyncLoad Request(int index, bool async)
     {
@@ -24,8 +32,36 @@ sealed class SceneLoader(Runtime run)
     public Scene LoadNow(int index)
     {
         var path = CheckIndex(index);
-        return Activate(index, path, SceneDescription.Parse(path, ReadScene(path)));
+        return Activate(index, path, TakePrefetched(index) ?? SceneDescription.Parse(path, ReadScene(path)));
     }
+
+    /// Reads and parses a scene ahead of its load and loads the templates it names, so its load
+    /// finds them ready. What fails here is left for the load itself to report.
+    public void Prefetch(int index)
+    {
+        if (index < 0 || index >= run.sceneList.count || prefetched.ContainsKey(index)) return;
+        var path = run.sceneList.paths[index];
+        SceneDescription description;
+        try { description = SceneDescription.Parse(path, ReadScene(path)); }
+        catch (SceneFileException) { return; }
+        var seen = new HashSet<string>();
+        foreach (var o in description.objects) LoadTemplates(o, seen);
+        prefetched[index] = description;
+    }
+
+    static void LoadTemplates(JsonObject desc, HashSet<string> seen)
+    {
+        if (desc["template"] is JsonValue v && v.TryGetValue(out string? path) && seen.Add(path))
+        {
+            try { LoadTemplates(Assets.Load<Template>(path).root, seen); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
+        if (desc["children"] is JsonArray kids)
+            foreach (var kid in kids)
+                if (kid is JsonObject k) LoadTemplates(k, seen);
+    }
+
+    SceneDescription? TakePrefetched(int index) => prefetched.Remove(index, out var d) ? d : null;
 
     /// Moves the first waiting load on by one stage; loads at once all happen now.
     public void Advance()
@@ -44,11 +80,13 @@ sealed class SceneLoader(Runtime run)
                 switch ((Stage)op.stage)
                 {
                     case Stage.Read:
-                        op.text = ReadScene(CheckIndex(index));
+                        var path = CheckIndex(index);
+                        if (!prefetched.ContainsKey(index)) op.text = ReadScene(path);
                         Next(op, Stage.Parse, 0.3f);
                         return;
                     case Stage.Parse:
-                        op.description = SceneDescription.Parse(run.sceneList.paths[index], op.text!);
+                        var file = run.sceneList.paths[index];
+                        op.description = TakePrefetched(index) ?? SceneDescription.Parse(file, op.text ?? ReadScene(file));
                         op.text = null;
                         Next(op, Stage.Prepare, 0.6f);
                         return;

@@ -20,7 +20,7 @@ namespace Gancho.Platform.Storage;
 // follows cannot destroy it; if only some values are broken, the others are kept. A file that exists but cannot be
 // read (permissions, a disk error) is not the content's fault: it is left in place and this run saves nothing, so
 // it is never written over.
-// Main thread only.
+// Main thread only, but for the writing of SaveInBackground.
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
@@ -70,33 +70,101 @@ public sealed class SettingsStore
     public void DeleteAll() => values.Clear();
 
     // True when every value is on the disk. On failure it logs an error (once while saves keep failing) and returns
-    // false; the files are left as they were and the values stay in memory, so a later Save can try again.
+    // false; the files are left as they were and the values stay in memory, so a later Save can try again. A save
+    // started in the background is finished first, so what lands last is always the newest.
     public bool Save()
     {
         if (cannotSave is not null)
-            return Failed($"Settings are not saved in this run: {cannotSave}");
-        string folder = Path.GetDirectoryName(FilePath)!;
-        try
+            lock (writing) return Failed($"Settings are not saved in this run: {cannotSave}");
+        long version;
+        lock (queued)
         {
-            files.CreateFolder(folder);
-            byte[] bytes = Serialise(values);
-            files.WriteDurably(TempPath, bytes);
-            var (back, bad) = Parse(files.ReadAll(TempPath));
-            if (bad.Count > 0 || !SameContent(back, values))
-                throw new IOException($"{TempPath} does not read back as written");
-            SwapIn();
-            files.FlushFolder(folder);
+            version = ++versions;
+            next = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        return Write(version, Serialise(values), values);
+    }
+
+    // The same save, its writing and flushing on a worker: the frame that asks does not wait for the disk. The
+    // values are taken now; saves follow one another in the order they were asked, and one that a newer save
+    // overtook is skipped. Save() and WaitForSaves() wait for it.
+    public void SaveInBackground()
+    {
+        if (cannotSave is not null)
         {
-            // Remove the temporary file before logging: the log may sit on the same full disk.
-            TryDelete(TempPath);
-            return Failed($"Cannot save the settings to {FilePath}: {e.Message}");
+            lock (writing) Failed($"Settings are not saved in this run: {cannotSave}");
+            return;
         }
-        if (failing)
-            Log.Info($"Settings saved to {FilePath} again");
-        failing = false;
-        return true;
+        var job = new SaveJob(0, Serialise(values), new Dictionary<string, object>(values));
+        lock (queued)
+        {
+            next = job with { version = ++versions };
+            if (draining) return;
+            draining = true;
+            idle.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+    }
+
+    // Returns once no background save is waiting or being written.
+    public void WaitForSaves() => idle.Wait();
+
+    sealed record SaveJob(long version, byte[] bytes, Dictionary<string, object> values);
+
+    readonly object queued = new(), writing = new();
+    readonly ManualResetEventSlim idle = new(initialState: true);
+    SaveJob? next;
+    bool draining;
+    long versions, written;
+
+    void Drain()
+    {
+        while (true)
+        {
+            SaveJob job;
+            lock (queued)
+            {
+                if (next is null)
+                {
+                    draining = false;
+                    idle.Set();
+                    return;
+                }
+                job = next;
+                next = null;
+            }
+            Write(job.version, job.bytes, job.values);
+        }
+    }
+
+    bool Write(long version, byte[] bytes, Dictionary<string, object> expected)
+    {
+        lock (writing)
+        {
+            if (version <= written) return true;
+            string folder = Path.GetDirectoryName(FilePath)!;
+            try
+            {
+                files.CreateFolder(folder);
+                files.WriteDurably(TempPath, bytes);
+                var (back, bad) = Parse(files.ReadAll(TempPath));
+                if (bad.Count > 0 || !SameContent(back, expected))
+                    throw new IOException($"{TempPath} does not read back as written");
+                SwapIn();
+                files.FlushFolder(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Remove the temporary file before logging: the log may sit on the same full disk.
+                TryDelete(TempPath);
+                return Failed($"Cannot save the settings to {FilePath}: {e.Message}");
+            }
+            written = version;
+            if (failing)
+                Log.Info($"Settings saved to {FilePath} again");
+            failing = false;
+            return true;
+        }
     }
 
     bool Failed(string message)
