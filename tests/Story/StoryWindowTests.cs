@@ -96,7 +96,8 @@ public sealed class StoryWindowTests
     }
 
     /// A level's tip as its replay meets it, a few frames after the press that shows the first
-    /// sentence whole: the orb's box holds all of it, in the language of the device.
+    /// sentence whole: the orb's box holds all of it, in the language of the device, with the
+    /// grapple's key named.
     [SkippableTheory]
     [InlineData("Fase1", 44, "key_tip_espinhos_0", "Portuguese", "tip-fase1-pt.png")]
     [InlineData("Fase1", 44, "key_tip_espinhos_0", "English", "tip-fase1-en.png")]
@@ -112,7 +113,9 @@ public sealed class StoryWindowTests
             var m = SceneObject.FindFirst<DialogueManager>()!;
             Assert.True(m.dialogueCanvas!.activeInHierarchy && m.dialogueOrb!.activeInHierarchy);
             Assert.False(m.mostrandoFrase);
-            Assert.Equal(LocalisationSystem.GetLocalisedValue(key).Replace("/", ""), m.dialogueTextOrb!.text.Replace('\n', ' '));
+            var shown = m.dialogueTextOrb!.text.Replace('\n', ' ');
+            Assert.Equal(ActionNames.Fill(LocalisationSystem.GetLocalisedValue(key).Replace("/", ""), Input.lastDevice), shown);
+            Assert.DoesNotContain("{", shown);
             AssertFits(m.dialogueTextOrb);
         });
     }
