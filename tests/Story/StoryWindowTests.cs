@@ -69,7 +69,7 @@ public sealed class StoryWindowTests
             LocalisationSystem.language = language;
             GameEvents.current?.LanguageChange();
             var longest = StoryKeys().MaxBy(k => LocalisationSystem.GetLocalisedValue(k).Length)!;
-            text = LocalisationSystem.GetLocalisedValue(longest).Replace("/", "");
+            text = ActionNames.Fill(LocalisationSystem.GetLocalisedValue(longest), Input.lastDevice).Replace("/", "");
             var m = SceneObject.FindFirst<DialogueManager>()!;
             GameMaster.joystick?.HideButtons();
             m.StartDialogue([new Dialogue { mc = true, sentences = [longest] }], 0);
