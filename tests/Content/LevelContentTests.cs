@@ -91,9 +91,7 @@ public sealed class LevelContentTests
         var repeats = new List<string>();
         foreach (var level in LevelNames())
         {
-            // Read as the scene loader reads them: comments allowed.
-            var root = JsonNode.Parse(File.ReadAllText(Path.Combine(DataRoot, "scenes", level + ".json")), documentOptions: new JsonDocumentOptions
-                { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+            var root = ReadScene(level);
             var inThisLevel = new HashSet<string>();
             Walk(root, block =>
             {
@@ -103,6 +101,35 @@ public sealed class LevelContentTests
             });
         }
         Assert.Empty(repeats);
+    }
+
+    // Read as the scene loader reads them: comments allowed.
+    static JsonNode ReadScene(string level) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(DataRoot, "scenes", level + ".json")), documentOptions: new JsonDocumentOptions
+            { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+
+    /// The level table of data/levels.md names each level's tip; "—" and a story moment mean
+    /// none. A level keeps one cutscene trigger, so one tip at most, and the one its row names.
+    [Fact]
+    public void EachLevelPlacesTheOneTipItsRowNames()
+    {
+        var rows = File.ReadLines(Path.Combine(DataRoot, "levels.md"))
+            .TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| Fase", StringComparison.Ordinal))
+            .Select(l => l.Trim('|', ' ').Split('|').Select(c => c.Trim()).ToArray())
+            .ToDictionary(c => c[0], c => c[^1]);
+        var wrong = new List<string>();
+        foreach (var level in LevelNames())
+        {
+            if (!rows.TryGetValue(level, out var tip)) continue;
+            int expected = tip == "—" || tip.EndsWith("(story)", StringComparison.Ordinal) ? 0 : 1;
+            var tips = ((JsonArray)ReadScene(level)["objects"]!)
+                .Select(o => (string?)o?["template"])
+                .Count(t => t is not null && t.StartsWith("templates/story/Tip", StringComparison.Ordinal));
+            if (tips != expected) wrong.Add($"{level} places {tips} tips; its row (\"{tip}\") asks for {expected}");
+        }
+        Assert.Empty(wrong);
+        Assert.Contains(rows.Values, t => t != "—" && !t.EndsWith("(story)", StringComparison.Ordinal));
     }
 
     // Placing a template (its name, where, which way) is using it, not copying a block.

@@ -51,4 +51,34 @@ public sealed class PromptTests
             Input.Uninstall();
         }
     }
+
+    /// A tip's text names the action's binding in the device used last, follows a rebinding, and
+    /// with touch or the mouse names the on-screen button; other braces are left as they are.
+    [Fact]
+    public void ATextsActionNamesAreFilledWithTheBindingOfTheDevice()
+    {
+        using var world = new GameWorld();
+        Input.Install(world.runtime, new ScriptedInput());
+        try
+        {
+            const string text = "Press {Grapple} to hook; {Nope} and {0} stay";
+            Assert.Equal("Press X to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Keyboard));
+            Assert.Equal("Press Ⓧ to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Gamepad));
+            LocalisationSystem.language = LocalisationSystem.Language.English;
+            Assert.Equal("Press the hook button to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Touch));
+            Assert.Equal("Press the hook button to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Mouse));
+
+            Input.current!.ReplaceMap(InputBindings.With(Input.map, "Grapple", [KeyboardKey.F], [PadButton.B]));
+            Assert.Equal("Press F to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Keyboard));
+            Assert.Equal("Press Ⓑ to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Gamepad));
+            // Unbound everywhere, it can still be pressed on the screen.
+            Input.current!.ReplaceMap(InputBindings.With(Input.map, "Grapple", [], []));
+            Assert.Equal("Press the hook button to hook; {Nope} and {0} stay", ActionNames.Fill(text, InputDevice.Keyboard));
+        }
+        finally
+        {
+            LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+            Input.Uninstall();
+        }
+    }
 }

@@ -102,6 +102,17 @@ public sealed class TimerAndRecordsTests
             var spawn = p.obj.position;
             input.Hold("Right");
             world.Frames(60);
+            // The level's tip stops the character on the way; read through, it goes on.
+            var tip = SceneObject.FindFirst<DialogueManager>()!;
+            for (int i = 0; i < 20 && tip.dialogueCanvas!.activeSelf; i++)
+            {
+                input.Hold("Submit");
+                world.Frames(1);
+                input.Release("Submit");
+                world.Frames(7);
+            }
+            Assert.False(tip.dialogueCanvas!.activeSelf);
+            world.Frames(20);
             input.Release("Right");
             Assert.True(p.obj.position.X > spawn.X + 1);
             var timer = LevelTimer.instance!;

@@ -19,19 +19,19 @@ public sealed class ExitFadeTests
         {
             Input.Install(world.runtime, new ReplayInput(replay));
             world.Load("Fase1");
-            world.Frames(990);
+            world.Frames(1072);
             var fade = SceneObject.FindFirst<ExitFade>()!;
             bool chimed = false;
             float atLoad = -1;
             long loadedAt = 0;
-            for (long f = 991; f <= 1080; f++)
+            for (long f = 1073; f <= 1162; f++)
             {
                 world.runtime.RunFrame(1 / 60f);
                 chimed |= AudioManager.IsPlaying("Sino");
                 if (loadedAt == 0 && SceneManager.activeScene.name == "Fase2") (loadedAt, atLoad) = (f, fade.alpha);
             }
             Assert.True(chimed, "no chime");
-            Assert.Equal(1040, loadedAt);   // as in the kept trace
+            Assert.Equal(1122, loadedAt);   // as in the kept trace
             Assert.True(atLoad > 0.9f, $"the next level appeared under a fade of only {atLoad}");
             Assert.Equal(0f, fade.alpha);
         }

@@ -52,14 +52,14 @@ public sealed class FilmstripTests
         NeedDisplay();
         var states = new HashSet<string>();
         float lowest = 1, narrowest = 1;
-        Along("Fase1", 40, 82, 1, (w, film, f) =>
+        Along("Fase1", 74, 116, 1, (w, film, f) =>
         {
             var a = Animator();
             states.Add(a.anim!.currentState);
-            if (f <= 50) narrowest = MathF.Min(narrowest, a.drawnScale.X);
-            if (f >= 71) lowest = MathF.Min(lowest, a.drawnScale.Y);
-            if (f % 3 == 1) film.Capture(w.runtime, Player(), Around, enlarge: 3);
-            if (f == 82) film.Save(Path.Combine(ShotDir, "jump-and-landing.png"));
+            if (f <= 84) narrowest = MathF.Min(narrowest, a.drawnScale.X);
+            if (f >= 105) lowest = MathF.Min(lowest, a.drawnScale.Y);
+            if (f % 3 == 2) film.Capture(w.runtime, Player(), Around, enlarge: 3);
+            if (f == 116) film.Save(Path.Combine(ShotDir, "jump-and-landing.png"));
         });
         Assert.Superset(new HashSet<string> { "Jump", "Rise", "Apex", "Air" }, states);
         Assert.True(narrowest < 0.95f, $"no stretch at take-off ({narrowest})");
@@ -71,7 +71,7 @@ public sealed class FilmstripTests
     {
         NeedDisplay();
         float widest = 0;
-        Along("Fase2", 228, 276, 1, (w, film, f) =>
+        Along("Fase2", 268, 298, 1, (w, film, f) =>
         {
             var p = GameMaster.player!;
             if (p.isGrappled && p.grapple!.isOut)
@@ -84,7 +84,7 @@ public sealed class FilmstripTests
                 Assert.InRange(fromCentre, 0.5f, 0.75f);
             }
             if (f % 4 == 0) film.Capture(w.runtime, Player(), new Vector2(2.5f, 2.5f), enlarge: 3);
-            if (f == 276) film.Save(Path.Combine(ShotDir, "swing.png"));
+            if (f == 298) film.Save(Path.Combine(ShotDir, "swing.png"));
         });
         Assert.True(widest > 15, $"the character never leaned along the rope (at most {widest}°)");
     }
@@ -93,10 +93,10 @@ public sealed class FilmstripTests
     public void Death()
     {
         NeedDisplay();
-        Along("Fase1", 110, 162, 1, (w, film, f) =>
+        Along("Fase1", 144, 196, 1, (w, film, f) =>
         {
-            if (f % 4 == 2) film.Capture(w.runtime, Player(), Around);
-            if (f == 162) film.Save(Path.Combine(ShotDir, "death.png"));
+            if (f % 4 == 0) film.Capture(w.runtime, Player(), Around);
+            if (f == 196) film.Save(Path.Combine(ShotDir, "death.png"));
         });
     }
 
@@ -106,13 +106,13 @@ public sealed class FilmstripTests
         NeedDisplay();
         var alphas = new List<float>();
         bool stretched = false;
-        Along("Fase1", 992, 1068, 1, (w, film, f) =>
+        Along("Fase1", 1074, 1150, 1, (w, film, f) =>
         {
             var fade = SceneObject.FindFirst<ExitFade>()!;
             alphas.Add(fade.alpha);
             if (GameMaster.player is { isTeleporting: true, morreu: false }) stretched |= Animator().drawnScale.Y > 1.4f;
-            if (f % 4 == 0) film.Capture(w.runtime, Player(), new Vector2(3, 3));
-            if (f == 1068) film.Save(Path.Combine(ShotDir, "teleport-out.png"));
+            if (f % 4 == 2) film.Capture(w.runtime, Player(), new Vector2(3, 3));
+            if (f == 1150) film.Save(Path.Combine(ShotDir, "teleport-out.png"));
         });
         Assert.True(stretched, "the character was not drawn up into the beam");
         // Black by the load, then clear again on the next level.
@@ -147,7 +147,7 @@ public sealed class FilmstripTests
         int cut = 0;
         var drawn = new List<float>();
         float settledAt = float.NaN, logical = 0;
-        Along("Fase2", 240, 420, 1, (w, film, f) =>
+        Along("Fase2", 280, 460, 1, (w, film, f) =>
         {
             var cam = Platform.Rendering.Camera.main!;
             var here = cam.obj.position;

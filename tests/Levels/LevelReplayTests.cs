@@ -16,16 +16,10 @@ public sealed class LevelReplayTests
 
     static SceneList List => SceneList.Load(DataRoot);
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var path in List.paths)
-        {
-            var name = SceneList.NameOf(path);
-            if (name.StartsWith("Fase", StringComparison.Ordinal) && GameMaster.LevelNumber(name) is not null) data.Add(name);
-        }
-        return data;
-    }
+    static IEnumerable<string> LevelNames() =>
+        List.paths.Select(SceneList.NameOf).Where(name => name.StartsWith("Fase", StringComparison.Ordinal) && GameMaster.LevelNumber(name) is not null);
+
+    public static TheoryData<string> Levels() => new(LevelNames());
 
     /// How a replayed session ended: the scene after the level (null if it never left it), the
     /// frame it arrived, the saved level, and where the character was last seen in the level.
@@ -98,6 +92,42 @@ public sealed class LevelReplayTests
             $"({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths; the level is not finished");
         Assert.True(outcome.teleported, $"{level} was left without the teleporter");
         Assert.Equal(GameMaster.LevelNumber(level)!.Value + 1, outcome.currentLevel);
+    }
+
+    /// The levels whose replay reads a tip through (its presses of Submit).
+    public static TheoryData<string> LevelsWithATip()
+    {
+        var data = new TheoryData<string>();
+        foreach (var level in LevelNames())
+        {
+            var path = Path.Combine(DataRoot, "replays", level + ".replay");
+            if (File.Exists(path) && ReplayFile.Load(path).events.Any(e => e.actions.Contains("Submit"))) data.Add(level);
+        }
+        return data;
+    }
+
+    // A slow reader: ten seconds on the tip's first sentence.
+    const long Reading = 600;
+
+    /// A conversation stops the character but not the level: a tip placed where a hazard has
+    /// already woken (lava on its way up) costs a player who reads it the level. Held on the tip
+    /// for ten seconds, the rest of the replay must still finish with no more deaths.
+    [Theory]
+    [MemberData(nameof(LevelsWithATip))]
+    public void ATipReadSlowlyCostsNothing(string level)
+    {
+        var shipped = LevelReplay(level);
+        var slow = new ReplayFile { scene = shipped.scene, seed = shipped.seed, end = shipped.end + Reading };
+        long firstSubmit = shipped.events.First(e => e.actions.Contains("Submit")).frame;
+        foreach (var e in shipped.events) slow.Add(e.frame >= firstSubmit ? e with { frame = e.frame + Reading } : e);
+
+        var asShipped = Play(shipped);
+        var outcome = Play(slow);
+
+        Assert.True(outcome.nextScene == asShipped.nextScene && outcome.teleported,
+            $"{level}, its tip read for {Reading / 60} s: the replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, " +
+            $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");
+        Assert.Equal(asShipped.deaths, outcome.deaths);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class LevelWindowTests
 
         // Swinging over the chasm: the camera sits on its 16-unit grid, the character within half a screen.
         var blocks = Path.Combine(ShotDir, $"fase2-blocks-{width}x{height}.png");
-        var (camera, player, _) = Shot("Fase2", 262, width, height, blocks);
+        var (camera, player, _) = Shot("Fase2", 288, width, height, blocks);
         Assert.Equal(0, (camera.X - 16) % 16);
         Assert.Equal(0, (camera.Y - 8) % 16);
         Assert.InRange(player.X - camera.X, -8, 8);
@@ -88,7 +88,7 @@ public sealed class LevelWindowTests
 
         // On the lift, the lava rising below: the follow camera keeps near the character, inside the level's box.
         var follow = Path.Combine(ShotDir, $"fase3-follow-{width}x{height}.png");
-        (camera, player, var box) = Shot("Fase3", 400, width, height, follow);
+        (camera, player, var box) = Shot("Fase3", 444, width, height, follow);
         Assert.InRange(player.X - camera.X, -3, 3);
         Assert.InRange(player.Y - camera.Y, -4, 2);
         Assert.InRange(camera.X - half, box!.min.X - 0.5f, box.max.X - 2 * half + 0.5f);

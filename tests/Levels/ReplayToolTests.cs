@@ -11,10 +11,10 @@ public sealed class ReplayToolTests
 
     public static TheoryData<string, long, string> ShortReplays() => new()
     {
-        // Cut while running along the cave floor, mid-fall into the gap, and while the dissolve of a death plays.
-        { "Fase2", 600, "moving (8.00, 0.00), still short of the teleporter; no deaths" },
-        { "Fase1", 300, "1 deaths, the last at frame 114" },
-        { "Fase1", 130, "the character was dying at" },
+        // Cut while running up the steps, while running on after the first death, and while the dissolve of a death plays.
+        { "Fase2", 700, "moving (8.00, 0.00), still short of the teleporter; no deaths" },
+        { "Fase1", 300, "1 deaths, the last at frame 148" },
+        { "Fase1", 160, "the character was dying at" },
     };
 
     [Theory]

@@ -67,30 +67,35 @@ public sealed class ReplayTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    // Fingers on the pad and keys, as a player would: the recording replays to the same trace.
+    // Keys, the level's tip read through, then fingers on the pad, as a player would: the
+    // recording replays to the same trace.
     [Fact]
     public void ARecordedSessionReplaysToTheSameTrace()
     {
         var script = new ScriptedInput()
-            .At(10, s => s.Press(1, new Vector2(156, 452)))
-            .At(40, s => s.Move(1, new Vector2(60, 452)))
-            .At(50, s => s.Hold("Jump"))
-            .At(53, s => s.Release("Jump"))
-            .At(70, s => s.Lift(1).Hold("Right"))
-            .At(95, s => s.Hold("Jump"))
-            .At(99, s => s.Release("Jump"))
-            .At(130, s => s.Release("Right"));
+            .At(10, s => s.Hold("Right"));
+        for (int f = 40; f <= 64; f += 8) script.At(f, s => s.Hold("Submit")).At(f + 1, s => s.Release("Submit"));
+        script
+            .At(66, s => s.Release("Right"))
+            .At(70, s => s.Press(1, new Vector2(156, 452)))
+            .At(90, s => s.Move(1, new Vector2(60, 452)))
+            .At(100, s => s.Hold("Jump"))
+            .At(103, s => s.Release("Jump"))
+            .At(120, s => s.Lift(1).Hold("Right"))
+            .At(145, s => s.Hold("Jump"))
+            .At(149, s => s.Release("Jump"))
+            .At(180, s => s.Release("Right"));
         script.windowSize = new Vector2(1024, 512);
-        var session = new ReplayFile { scene = "Fase1", seed = 7, end = 200 };
+        var session = new ReplayFile { scene = "Fase1", seed = 7, end = 230 };
         ReplayRecorder? recorder = null;
         var recorded = Play(session, script, runtime => recorder = new ReplayRecorder(runtime, "Fase1", 7));
         var text = recorder!.recorded.Write();
         recorder.Dispose();
 
         var replay = ReplayFile.Parse(text, "recorded");
-        Assert.Equal(200, replay.end);
+        Assert.Equal(230, replay.end);
         Assert.Equal(7, replay.seed);
-        Assert.Contains("\n70 lift 1\n", text);
+        Assert.Contains("\n120 lift 1\n", text);
         Assert.Equal(recorded, Play(replay));
         Assert.Contains(recorded, l => Field(l, "isJumping").GetBoolean());
         Assert.Equal(text, replay.Write());

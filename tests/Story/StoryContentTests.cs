@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Gancho.Game;
 using Gancho.Platform.Animation;
+using Gancho.Platform.Input;
 using Gancho.Platform.Rendering;
 using Gancho.Platform.Scenes;
 using Gancho.Tests.Content;
@@ -83,25 +84,39 @@ public sealed class StoryContentTests
     public void EverySentenceOfEveryScriptIsInBothLanguagesAndEveryConversationEnds()
     {
         using var world = new GameWorld();
+        // The default bindings, for the sentences that name a control.
+        Input.Install(world.runtime, new ScriptedInput());
         var keys = DialogueKeys().ToList();
         Assert.Contains(keys, k => k.file.Contains("TipGancho"));
         var missing = new List<string>();
-        foreach (var language in new[] { LocalisationSystem.Language.Portuguese, LocalisationSystem.Language.English })
+        try
         {
-            LocalisationSystem.language = language;
-            foreach (var (file, key) in keys)
+            foreach (var language in new[] { LocalisationSystem.Language.Portuguese, LocalisationSystem.Language.English })
             {
-                var text = LocalisationSystem.GetLocalisedValue(key);
-                if (text.Length == 0) missing.Add($"{file}: {key} has no {language} text");
-                // The speech boxes' labels: 790 × 84 reference pixels at size 20.
-                var fitted = TextFit.FitWrapped(PixelFont.current, text.Replace("/", ""), 790, 84, 20, 20);
-                if (fitted.clipped) missing.Add($"{file}: {key} runs out of its box in {language}");
-                foreach (var c in text.Where(c => !PixelFont.current.Has(c)).Distinct())
-                    missing.Add($"{file}: {key} has \"{c}\", which the pixel font lacks, in {language}");
+                LocalisationSystem.language = language;
+                foreach (var (file, key) in keys)
+                {
+                    var text = LocalisationSystem.GetLocalisedValue(key);
+                    if (text.Length == 0) missing.Add($"{file}: {key} has no {language} text");
+                    // As shown at the keyboard, with a pad and by touch.
+                    foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Touch })
+                    {
+                        var shown = ActionNames.Fill(text, device).Replace("/", "");
+                        // The speech boxes' labels: 790 × 84 reference pixels at size 20.
+                        var fitted = TextFit.FitWrapped(PixelFont.current, shown, 790, 84, 20, 20);
+                        if (fitted.clipped) missing.Add($"{file}: {key} runs out of its box in {language} ({device})");
+                        foreach (var c in shown.Where(c => !PixelFont.current.Has(c)).Distinct())
+                            missing.Add($"{file}: {key} has \"{c}\", which the pixel font lacks, in {language} ({device})");
+                    }
+                }
             }
         }
-        LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
-        Assert.Empty(missing);
+        finally
+        {
+            LocalisationSystem.language = LocalisationSystem.Language.Portuguese;
+            Input.Uninstall();
+        }
+        Assert.Empty(missing.Distinct());
     }
 
     [Fact]

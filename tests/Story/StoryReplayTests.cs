@@ -9,13 +9,14 @@ namespace Gancho.Tests.Story;
 /// first level, and the ending from its talk through the credits back to the menu.
 public sealed class StoryReplayTests
 {
-    static (List<string> scenes, List<DialogueManager> talks) Play(string name)
+    /// The scenes the replay went through and the talks met, each with the scene it was met in.
+    static (List<string> scenes, List<(string scene, DialogueManager talk)> talks) Play(string name)
     {
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", name + ".replay"));
         using var world = new GameWorld();
         GameRandom.Seed(replay.seed);
         var scenes = new List<string>();
-        var talks = new List<DialogueManager>();
+        var talks = new List<(string, DialogueManager)>();
         try
         {
             Input.Install(world.runtime, new ReplayInput(replay));
@@ -25,7 +26,7 @@ public sealed class StoryReplayTests
                 world.runtime.RunFrame(1 / 60f);
                 var scene = SceneManager.activeScene.name;
                 if (scenes.Count == 0 || scenes[^1] != scene) scenes.Add(scene);
-                if (SceneObject.FindFirst<DialogueManager>() is { } m && !talks.Contains(m)) talks.Add(m);
+                if (SceneObject.FindFirst<DialogueManager>() is { } m && !talks.Exists(t => t.Item2 == m)) talks.Add((scene, m));
             }
             Assert.Empty(world.runtime.loadProblems);
             return (scenes, talks);
@@ -38,7 +39,8 @@ public sealed class StoryReplayTests
     {
         var (scenes, talks) = Play("NewGame");
         Assert.Equal(["Menu", "Intro", "Fase1"], scenes);
-        var intro = Assert.Single(talks);
+        // Fase1's own tip is met only once the level is played.
+        var (_, intro) = Assert.Single(talks, t => t.scene == "Intro");
         Assert.Equal(intro.dialogue.Length, intro.ultimoIndice);
     }
 
@@ -47,7 +49,7 @@ public sealed class StoryReplayTests
     {
         var (scenes, talks) = Play("Final");
         Assert.Equal(["Final", "Menu"], scenes);
-        var ending = Assert.Single(talks);
+        var (_, ending) = Assert.Single(talks);
         Assert.Equal(ending.dialogue.Length, ending.ultimoIndice);
     }
 
@@ -58,7 +60,8 @@ public sealed class StoryReplayTests
         var next = SceneList.NameOf(list.paths[list.IndexOf("Cachorro") + 1]);
         var (scenes, talks) = Play("Cachorro");
         Assert.Equal(["Cachorro", next], scenes);
-        Assert.Equal(talks[0].dialogue.Length, talks[0].ultimoIndice);
+        var (_, dog) = talks[0];
+        Assert.Equal(dog.dialogue.Length, dog.ultimoIndice);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ using Xunit;
 namespace Gancho.Tests.Story;
 
 /// The story drawn in a real window: the dialogue panel with the longest sentence of the table
-/// in each language, the dog on its teleporter, the credits. Runs only where there is a display;
+/// in each language, a level's tip as it is met, the dog on its teleporter, the credits. Runs only where there is a display;
 /// the pictures go to $GANCHO_SCREENSHOTS when set (tests/screenshots/story holds a copy).
 public sealed class StoryWindowTests
 {
@@ -17,10 +17,11 @@ public sealed class StoryWindowTests
 
     /// Plays a replay headless up to the frame before, lets the test set the scene up, then draws
     /// one frame in a window and hands it to the check while the window is open.
-    static void Shot(string replayName, int frame, string file, Action? setUp = null, Action<UiPainter>? check = null)
+    static void Shot(string replayName, int frame, string file, Action? setUp = null, Action<UiPainter>? check = null,
+        string systemLanguage = "Portuguese")
     {
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", replayName + ".replay"));
-        using var world = new GameWorld();
+        using var world = new GameWorld(systemLanguage: systemLanguage);
         GameRandom.Seed(replay.seed);
         var saved = (RaylibDisplay.drawWorld, RaylibDisplay.prepareWorld);
         RaylibDisplay? display = null;
@@ -68,7 +69,7 @@ public sealed class StoryWindowTests
             LocalisationSystem.language = language;
             GameEvents.current?.LanguageChange();
             var longest = StoryKeys().MaxBy(k => LocalisationSystem.GetLocalisedValue(k).Length)!;
-            text = LocalisationSystem.GetLocalisedValue(longest).Replace("/", "");
+            text = ActionNames.Fill(LocalisationSystem.GetLocalisedValue(longest), Input.lastDevice).Replace("/", "");
             var m = SceneObject.FindFirst<DialogueManager>()!;
             GameMaster.joystick?.HideButtons();
             m.StartDialogue([new Dialogue { mc = true, sentences = [longest] }], 0);
@@ -78,12 +79,44 @@ public sealed class StoryWindowTests
         }, check: painter =>
         {
             Assert.Equal(text, label!.text.Replace('\n', ' '));
+            AssertFits(label);
             var rect = label.screenRect;
-            float scale = rect.height / label.size.Y;
-            var fitted = label.Fit(rect.width, rect.height, scale);
-            Assert.False(fitted.clipped);
-            Assert.Equal(label.fontSize * scale, fitted.size, 3);     // wrapped, not made smaller
-            Assert.True(fitted.lines.Length >= 2);
+            Assert.True(label.Fit(rect.width, rect.height, rect.height / label.size.Y).lines.Length >= 2);
+        });
+    }
+
+    /// Fits the label's text into its box as it is drawn; wrapped, never clipped or shrunk.
+    static void AssertFits(Label label)
+    {
+        var rect = label.screenRect;
+        float scale = rect.height / label.size.Y;
+        var fitted = label.Fit(rect.width, rect.height, scale);
+        Assert.False(fitted.clipped);
+        Assert.Equal(label.fontSize * scale, fitted.size, 3);
+    }
+
+    /// A level's tip as its replay meets it, a few frames after the press that shows the first
+    /// sentence whole: the orb's box holds all of it, in the language of the device, with the
+    /// grapple's key named.
+    [SkippableTheory]
+    [InlineData("Fase1", 44, "key_tip_espinhos_0", "Portuguese", "tip-fase1-pt.png")]
+    [InlineData("Fase1", 44, "key_tip_espinhos_0", "English", "tip-fase1-en.png")]
+    [InlineData("Fase2", 215, "key_tip_gancho_0", "Portuguese", "tip-fase2-pt.png")]
+    [InlineData("Fase2", 215, "key_tip_gancho_0", "English", "tip-fase2-en.png")]
+    public void ALevelsTipShowsItsFirstSentenceWholeInTheOrbsBox(string level, int frame, string key, string language, string file)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
+        Directory.CreateDirectory(ShotDir);
+        Shot(level, frame, file, systemLanguage: language, check: _ =>
+        {
+            Assert.Equal(language, LocalisationSystem.language.ToString());
+            var m = SceneObject.FindFirst<DialogueManager>()!;
+            Assert.True(m.dialogueCanvas!.activeInHierarchy && m.dialogueOrb!.activeInHierarchy);
+            Assert.False(m.mostrandoFrase);
+            var shown = m.dialogueTextOrb!.text.Replace('\n', ' ');
+            Assert.Equal(ActionNames.Fill(LocalisationSystem.GetLocalisedValue(key).Replace("/", ""), Input.lastDevice), shown);
+            Assert.DoesNotContain("{", shown);
+            AssertFits(m.dialogueTextOrb);
         });
     }
 

@@ -106,7 +106,8 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
         dialogueCanvas?.SetActive(true);
         dialogueMC?.SetActive(mc);
         dialogueOrb?.SetActive(!mc);
-        foreach (var key in dialogue[index].sentences) sentences.Enqueue(LocalisationSystem.GetLocalisedValue(key));
+        foreach (var key in dialogue[index].sentences)
+            sentences.Enqueue(ActionNames.Fill(LocalisationSystem.GetLocalisedValue(key), GameInput.lastDevice));
         DisplayNextSentence();
     }
 

@@ -32,7 +32,8 @@ public sealed class ReplayWatch : IDisposable
     public int grapples { get; private set; }
     bool wasJumping, wasGrappled;
     Boss? boss;
-    long seenInLevel;
+    long seenInLevel, movingFrames;
+    readonly List<DialogueManager> managers = new();
 
     /// Where the character was on every frame in the level, when asked for.
     public readonly List<Vector2>? path;
@@ -63,9 +64,10 @@ public sealed class ReplayWatch : IDisposable
         if (seenInLevel++ == 0) boss = SceneObject.FindFirst<Boss>();
         position = new Vector2(p.obj.position.X, p.obj.position.Y);
         velocity = p.rb?.velocity ?? Vector2.Zero;
-        // Spikes set morreu; a fall out of the level only switches the controller off, as does
-        // the beaten boss's last shaking, which is no death.
-        dying = p.morreu || (!p.enabled && !p.isTeleporting && boss is not { fase: > 3 });
+        // Spikes set morreu; a fall out of the level only switches the controller off, and so do
+        // a tip's conversation and the beaten boss's last shaking, which are no deaths.
+        bool talking = Talking();
+        dying = p.morreu || (!p.enabled && !p.isTeleporting && !talking && boss is not { fase: > 3 });
         if (dying && !wasDead)
         {
             deaths++;
@@ -78,15 +80,24 @@ public sealed class ReplayWatch : IDisposable
         if (p.isJumping && !wasJumping) jumps++;
         if (p.isGrappled && !wasGrappled) grapples++;
         (wasJumping, wasGrappled) = (p.isJumping, p.isGrappled);
-        recent[seenInLevel % StuckFrames] = position;
+        if (!talking) recent[movingFrames++ % StuckFrames] = position;
         path?.Add(position);
+    }
+
+    bool Talking()
+    {
+        if (GameMaster.cutsceneTrigger?.director is { hasLivePlayback: true, speed: > 0 }) return true;
+        SceneObject.FindAll(managers);
+        foreach (var m in managers)
+            if (m.dialogueCanvas is { activeInHierarchy: true }) return true;
+        return false;
     }
 
     public bool stuck
     {
         get
         {
-            if (seenInLevel < StuckFrames) return false;
+            if (movingFrames < StuckFrames) return false;
             foreach (var q in recent)
                 if (Vector2.Distance(q, position) > StuckDistance) return false;
             return true;
