@@ -16,13 +16,20 @@ public static class Program
     public static int Main(string[] args)
     {
         mainStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (args.Length == 3 && args[0] == "--compare-shots")
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            return WindowShots.Compare(args[1], args[2]);
+        }
         if (args.Contains("--server-load") || args.Contains("--server-restart")) return ServerLoad.Run(args);
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
         {
             if (args.Contains("--difficulty")) return LevelTools.DifficultyCommand();
             if (args.Contains("--startup")) WindowBench.StartupOnce(dataDir);
-            else if (args.Contains("--window")) WindowBench.Run(dataDir);
+            else if (args.Contains("--window-floors")) WindowBench.Floors();
+            else if (Array.IndexOf(args, "--window-shots") is var at and >= 0 && at + 1 < args.Length) WindowShots.Run(dataDir, args[at + 1]);
+            else if (args.Contains("--window")) WindowBench.Run(dataDir, levelsOnly: args.Contains("--levels-only"));
             else
             {
                 BootToMenu(dataDir);

@@ -81,9 +81,11 @@ internal sealed class TileBake : IDisposable
         var key = chunks[chunk] ??= new RenderTexture($"tiles {cx},{cy}", (int)(w * cellPixels), (int)(h * cellPixels));
         var target = Gpu.Target(key);
         Raylib.BeginTextureMode(target);
+        DrawCounts.Pass();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawCounts.Flush();
         // Neighbours whose pictures reach in are drawn too, in the same order as tile by tile.
         // Tiles that cannot overlap are drawn grouped by picture instead: one batch per picture.
         order.Clear();
@@ -103,7 +105,9 @@ internal sealed class TileBake : IDisposable
         float s = cellPixels / sprite.pixelsPerUnit;
         float ox = sprite.pivot.X * s, oy = sprite.pivot.Y * s;
         float px = MathF.Round(centreX - ox), py = MathF.Round(centreY - oy);
-        Raylib.DrawTexturePro(Gpu.Texture(sprite), new Rectangle(0, 0, sprite.width, sprite.height),
+        var texture = Gpu.Texture(sprite);
+        DrawCounts.Shape(texture.Id);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.width, sprite.height),
             new Rectangle(px, py, sprite.width * s, sprite.height * s), Vector2.Zero, 0, Color.White);
     }
 
