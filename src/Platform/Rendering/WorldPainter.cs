@@ -106,7 +106,8 @@ public sealed class WorldPainter
         DrawCounts.Flush();
     }
 
-    /// A render texture's picture with its top-left corner at a world point, on a whole pixel.
+    /// A baked picture (stored upside down, as render textures are) with its top-left corner at a
+    /// world point, on a whole pixel.
     internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
     {
         var p = ToPixel(topLeft);
