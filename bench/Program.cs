@@ -7,7 +7,9 @@ namespace Gancho.Bench;
 /// Costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench` for the
 /// headless figures, `xvfb-run -a dotnet run -c Release --project bench -- --window` for the
 /// window's (start-up to the first menu frame, measured in fresh processes, then the levels'
-/// windowed frames beside a bare raylib floor).
+/// windowed frames beside a bare raylib floor; `--levels-only` skips the start-ups). Changes to the
+/// drawing are checked with `--window-shots DIR` (shots of replays at fixed frames) from two builds
+/// and `--compare-shots DIR1 DIR2`.
 public static class Program
 {
     /// When Main began, for the start-up figure.

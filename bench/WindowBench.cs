@@ -11,10 +11,12 @@ namespace Gancho.Bench;
 
 /// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
 /// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
-/// no frame-rate cap, every frame followed by two floors measured under the same load: a bare raylib
-/// frame that only draws a world texture scaled to where the window shows its world (one point-
-/// filtered blit), and a fair one that puts it there through the window's own scaling chain (the
-/// whole factor and the smooth step), the least a frame of the game must do.
+/// no frame-rate cap, every frame followed by floors measured under the same load: the bare raylib
+/// frame that clears the screen and draws a world texture scaled to where the window shows its
+/// world (one point-filtered blit), the blit alone, and a fair one that puts it there through the
+/// window's own scaling (the whole factor and the smooth step), the least a frame of the game must
+/// do. Beside them, per frame: the off-screen passes, the draw batches and shapes handed to raylib,
+/// and how often a light map was drawn again. `--window-floors` times the floors' pieces alone.
 static class WindowBench
 {
     const int Width = 1280, Height = 640;
