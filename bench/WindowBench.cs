@@ -11,7 +11,8 @@ namespace Gancho.Bench;
 
 /// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
 /// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
-/// no frame-rate cap, every frame followed by floors measured under the same load: the bare raylib
+/// no frame-rate cap, with floors measured under the same load in short runs between stretches of
+/// play: the bare raylib
 /// frame that clears the screen and draws a world texture scaled to where the window shows its
 /// world (one point-filtered blit), the blit alone, and a fair one that puts it there through the
 /// window's own scaling (the whole factor and the smooth step), the least a frame of the game must
@@ -156,19 +157,24 @@ static class WindowBench
                 double played = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 display.Draw(runtime);
                 double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (timed)
+                {
+                    frames++;
+                    f.frame.Add(frame);
+                    f.play.Add(played);
+                }
+                if (n % Block != Block - 1) continue;
+                // The window server copies each shown frame while the next is drawn, and that
+                // frame waits for it: a floor drawn straight after a game frame pays for the
+                // game's picture. So each is timed in runs of its own, between stretches of play.
                 long passes = DrawCounts.passes, batches = DrawCounts.batches, shapes = DrawCounts.shapes;
-                double bare = Floor(() => { Raylib.ClearBackground(Color.Black); RaylibDisplay.DrawOpaque(floor, dest); });
-                double blit = Floor(() => RaylibDisplay.DrawOpaque(floor, dest));
-                double fair = Floor(() => display.ShowPicture(floor, fit, Width, Height));
+                // The blits are point-filtered; the window's scaler reads the picture smoothly.
+                Raylib.SetTextureFilter(floor.Texture, TextureFilter.Point);
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.bare, Floor(() => { Raylib.ClearBackground(Color.Black); RaylibDisplay.DrawOpaque(floor, dest); }));
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.blit, Floor(() => RaylibDisplay.DrawOpaque(floor, dest)));
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.fair, Floor(() => display.ShowPicture(floor, fit, Width, Height)));
                 // The floors' own drawing is not the game's.
                 DrawCounts.Set(passes, batches, shapes);
-                if (!timed) continue;
-                frames++;
-                f.frame.Add(frame);
-                f.play.Add(played);
-                f.bare.Add(bare);
-                f.blit.Add(blit);
-                f.fair.Add(fair);
             }
             if (timed)
             {
@@ -184,6 +190,15 @@ static class WindowBench
         double med = Measure.Median(f.frame), bareMed = Measure.Median(f.bare), blitMed = Measure.Median(f.blit), fairMed = Measure.Median(f.fair);
         Console.WriteLine($"{level + " replay",-14} {med,8:F3} {P99(f.frame),7:F3} {Measure.Median(f.play),7:F3} {bareMed,8:F3} {med / bareMed,7:F2} {blitMed,8:F3} {med / blitMed,7:F2} {fairMed,8:F3} {med / fairMed,7:F2}" +
             $" {(double)f.passes / f.frames,7:F2} {(double)f.batches / f.frames,8:F1} {(double)f.shapes / f.frames,7:F0} {100.0 * f.lightRedraws / f.frames,7:F1}");
+    }
+
+    /// Game frames between the runs of floor frames, and the length of each run; the first
+    /// frames of a run still pay for the picture before them, the median does not see them.
+    const int Block = 120, FloorRun = 30;
+
+    static void Keep(bool timed, List<double> into, double ms)
+    {
+        if (timed) into.Add(ms);
     }
 
     static double P99(List<double> xs)
