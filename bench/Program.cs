@@ -7,8 +7,11 @@ namespace Gancho.Bench;
 /// Costs of the game's frames. Never run as a test: `dotnet run -c Release --project bench` for the
 /// headless figures, `xvfb-run -a dotnet run -c Release --project bench -- --window` for the
 /// window's (start-up to the first menu frame, measured in fresh processes, then the levels'
-/// windowed frames beside a bare raylib floor). `--startups [N]`: the start-up alone, with its
-/// split; `--levels`: the level benches alone; `--all-levels`: every level's replay; `--profile [Level]`: where a replay's frame goes.
+/// windowed frames beside a bare raylib floor; `--levels-only` skips the start-ups). `--startups [N]`:
+/// the start-up alone, with its split; `--levels`: the level benches alone; `--all-levels`: every
+/// level's replay; `--profile [Level]`: where a replay's frame goes. Changes to the drawing are
+/// checked with `--window-shots DIR` (shots of replays at fixed frames) from two builds and
+/// `--compare-shots DIR1 DIR2`.
 public static class Program
 {
     /// When Main began, for the start-up figure.
@@ -17,6 +20,11 @@ public static class Program
     public static int Main(string[] args)
     {
         mainStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (args.Length == 3 && args[0] == "--compare-shots")
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            return WindowShots.Compare(args[1], args[2]);
+        }
         if (args.Contains("--server-load") || args.Contains("--server-restart")) return ServerLoad.Run(args);
         var dataDir = Directory.CreateTempSubdirectory("gancho-bench-").FullName;
         try
@@ -24,7 +32,9 @@ public static class Program
             if (args.Contains("--difficulty")) return LevelTools.DifficultyCommand();
             if (args.Contains("--startup")) StartupBench.Once(dataDir, StartupBench.CompileDir(args));
             else if (args.Contains("--startups")) StartupBench.Runs(StartupBench.Starts(args));
-            else if (args.Contains("--window")) WindowBench.Run(dataDir);
+            else if (args.Contains("--window-floors")) WindowBench.Floors();
+            else if (Array.IndexOf(args, "--window-shots") is var shots and >= 0 && shots + 1 < args.Length) WindowShots.Run(dataDir, args[shots + 1]);
+            else if (args.Contains("--window")) WindowBench.Run(dataDir, levelsOnly: args.Contains("--levels-only"));
             else if (args.Contains("--levels")) LevelBench.Run(dataDir);
             else if (args.Contains("--all-levels")) LevelBench.RunAll(dataDir);
             else if (Array.IndexOf(args, "--profile") is int at and >= 0)

@@ -11,10 +11,13 @@ namespace Gancho.Bench;
 
 /// Windowed costs, run under a display (xvfb-run for a virtual one): start-up to the first drawn
 /// menu frame, the way the executable starts; then each level's replay in a 1280 × 640 window with
-/// no frame-rate cap, every frame followed by two floors measured under the same load: a bare raylib
-/// frame that only draws a world texture scaled to where the window shows its world (one point-
-/// filtered blit), and a fair one that puts it there through the window's own scaling chain (the
-/// whole factor and the smooth step), the least a frame of the game must do.
+/// no frame-rate cap, with floors measured under the same load in short runs between stretches of
+/// play: the bare raylib
+/// frame that clears the screen and draws a world texture scaled to where the window shows its
+/// world (one point-filtered blit), the blit alone, and a fair one that puts it there through the
+/// window's own scaling (the whole factor and the smooth step), the least a frame of the game must
+/// do. Beside them, per frame: the off-screen passes, the draw batches and shapes handed to raylib,
+/// and how often a light map was drawn again. `--window-floors` times the floors' pieces alone.
 static class WindowBench
 {
     const int Width = 1280, Height = 640;
@@ -22,9 +25,9 @@ static class WindowBench
 
     const int Starts = 5;
 
-    public static void Run(string dataDir)
+    public static void Run(string dataDir, bool levelsOnly)
     {
-        Startups();
+        if (!levelsOnly) { StartupBench.Runs(Starts); Console.WriteLine(); }
         var display = new RaylibDisplay(Width, Height, fullscreen: false);
         display.SetTargetFrameRate(0);
         try
@@ -35,97 +38,25 @@ static class WindowBench
             Raylib.ClearBackground(new Color(27, 30, 51, 255));
             Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
             Raylib.EndTextureMode();
-            Console.WriteLine($"{"window 1280×640",-34} {"frame ms",9} {"p99",7} {"floor ms",9} {"p99",7} {"÷ floor",8} {"fair ms",8} {"÷ fair",7}");
+            Console.WriteLine($"{"1280×640, ms",-14} {"frame",8} {"p99",7} {"play",7} {"bare",8} {"÷ bare",7} {"blit",8} {"÷ blit",7} {"fair",8} {"÷ fair",7} {"passes",7} {"batches",8} {"shapes",7} {"light %",7}");
             foreach (var level in new[] { "Fase1", "Fase3" }) Level(dataDir, display, floor, level);
             Raylib.UnloadRenderTexture(floor);
         }
         finally { display.Dispose(); }
     }
 
-    /// Start-up measured in fresh processes, each of this bench with --startup.
-    static void Startups()
+    /// Per-frame figures of one level: the game's frame, the part of it that is play (no drawing),
+    /// the floors, and what the frame handed to the graphics card.
+    sealed class Figures
     {
-        var self = Environment.ProcessPath!;
-        var args = Path.GetFileNameWithoutExtension(self) == "dotnet" ? $"\"{typeof(WindowBench).Assembly.Location}\" --startup" : "--startup";
-        var fromMain = new List<double>();
-        var fromProcess = new List<double>();
-        string phases = "";
-        for (int i = 0; i < Starts; i++)
-        {
-            var info = new ProcessStartInfo(self, args) { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var child = Process.Start(info)!;
-            child.ErrorDataReceived += (_, _) => { };
-            child.BeginErrorReadLine();
-            string output = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
-            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup "))
-                ?? throw new InvalidOperationException($"the start-up run printed no figure:\n{output}");
-            var parts = line.Split(' ', 4);
-            fromMain.Add(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-            fromProcess.Add(double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
-            phases = parts[3].Trim();
-        }
-        Console.WriteLine($"start to first menu frame ({Starts} fresh processes): {Measure.Median(fromMain):F0} ms median from Main " +
-            $"(min {fromMain.Min():F0}, max {fromMain.Max():F0}), {Measure.Median(fromProcess):F0} ms median from process start");
-        Console.WriteLine($"  the last one: {phases}");
-        Console.WriteLine();
-    }
-
-    /// One start, in a fresh process: prints "startup <ms from Main> <ms from process start> <phases>".
-    public static void StartupOnce(string dataDir)
-    {
-        long sinceMain = Program.mainStarted;
-        var (_, after) = Startup(dataDir, out var runtime, out var display, out var phases);
-        double fromMain = Stopwatch.GetElapsedTime(sinceMain).TotalMilliseconds - after;
-        double fromProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - after;
-        Input.Uninstall();
-        runtime.Shutdown();  // ends the run's sound card too
-        display.Dispose();
-        Console.WriteLine(FormattableString.Invariant($"startup {fromMain:F1} {fromProcess:F1} {phases}"));
-    }
-
-    /// The executable's start, up to the first frame of the menu on screen (loading panel gone).
-    /// Returns how long after that moment this method returned, to take off the outer clocks.
-    static (double toMenu, double after) Startup(string dataDir, out Runtime runtime, out RaylibDisplay display, out string phases)
-    {
-        var clock = Stopwatch.StartNew();
-        Settings.store = SettingsStore.Open(dataDir);
-        runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot);
-        double setup = clock.Elapsed.TotalMilliseconds;
-        display = new RaylibDisplay(1024, 512, fullscreen: false);
-        WorldRenderer.Install();
-        double window = clock.Elapsed.TotalMilliseconds;
-        AudioDevice.current = AudioDevice.Open(allowHardware: true);
-        Input.Install(runtime, new ScriptedInput());
-        double sound = clock.Elapsed.TotalMilliseconds;
-        runtime.LoadNow(0);
-        double boot = clock.Elapsed.TotalMilliseconds;
-        long firstFrame = 0;
-        int frames = 0;
-        int fps = -1;
-        while (!(SceneManager.activeScene.name == "Menu" && !GameMaster.instance!.canvasLoader!.activeSelf))
-        {
-            // Paced as the host paces the game: the boot scene asks for 60 frames per second.
-            if (fps != Application.targetFrameRate) display.SetTargetFrameRate(fps = Application.targetFrameRate);
-            runtime.RunFrame(1 / 60f);
-            display.Draw(runtime);
-            if (frames++ == 0) firstFrame = Stopwatch.GetTimestamp();
-        }
-        runtime.RunFrame(1 / 60f);
-        display.Draw(runtime);
-        double toMenu = clock.Elapsed.TotalMilliseconds;
-        double first = Stopwatch.GetElapsedTime(firstFrame).TotalMilliseconds;
-        phases = $"run set up {setup:F0} ms, window {window - setup:F0} ms, sound card {sound - window:F0} ms, boot scene {boot - sound:F0} ms, " +
-            $"first frame {toMenu - boot - first:F0} ms, {frames} more to the menu {first:F0} ms";
-        return (toMenu, clock.Elapsed.TotalMilliseconds - toMenu);
+        public readonly List<double> frame = new(), play = new(), bare = new(), blit = new(), fair = new();
+        public long frames, passes, batches, shapes, lightRedraws;
     }
 
     static void Level(string dataDir, RaylibDisplay display, RenderTexture2D floor, string level)
     {
         var replay = ReplayFile.Load(Path.Combine(GameSetup.DefaultDataRoot, "replays", level + ".replay"));
-        var frames = new List<double>();
-        var floors = new List<double>();
-        var fairs = new List<double>();
+        var f = new Figures();
         // Where the window puts its world picture (a sharp fit: a whole factor, then a smooth step).
         var fit = ScreenFit.For(Width, Height, pixelPerfect: false);
         var dest = fit.dest;
@@ -138,36 +69,156 @@ static class WindowBench
             WorldRenderer.Install();  // the run's own drawing hooks
             Input.Install(runtime, new ReplayInput(replay));
             runtime.LoadNow(runtime.sceneList.IndexOf(level));
-            for (long f = 0; f < replay.end && GameMaster.player is not { isTeleporting: true, morreu: false }; f++)
+            bool timed = play >= WarmupPlays;
+            if (timed) DrawCounts.Reset();
+            long frames = 0;
+            for (long n = 0; n < replay.end && GameMaster.player is not { isTeleporting: true, morreu: false }; n++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.RunFrame(1 / 60f);
+                double played = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 display.Draw(runtime);
                 double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                t0 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                RaylibDisplay.DrawOpaque(floor, dest);
-                Raylib.EndDrawing();
-                double bare = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                t0 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                display.DrawPicture(floor, fit);
-                Raylib.EndDrawing();
-                double fair = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (play < WarmupPlays) continue;
-                frames.Add(frame);
-                floors.Add(bare);
-                fairs.Add(fair);
+                if (timed)
+                {
+                    frames++;
+                    f.frame.Add(frame);
+                    f.play.Add(played);
+                }
+                if (n % Block != Block - 1) continue;
+                // The window server copies each shown frame while the next is drawn, and that
+                // frame waits for it: a floor drawn straight after a game frame pays for the
+                // game's picture. So each is timed in runs of its own, between stretches of play.
+                long passes = DrawCounts.passes, batches = DrawCounts.batches, shapes = DrawCounts.shapes;
+                // The blits are point-filtered; the window's scaler reads the picture smoothly.
+                Raylib.SetTextureFilter(floor.Texture, TextureFilter.Point);
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.bare, Floor(() => { Raylib.ClearBackground(Color.Black); RaylibDisplay.DrawOpaque(floor, dest); }));
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.blit, Floor(() => RaylibDisplay.DrawOpaque(floor, dest)));
+                for (int k = 0; k < FloorRun; k++) Keep(timed, f.fair, Floor(() => display.ShowPicture(floor, fit, Width, Height)));
+                // The floors' own drawing is not the game's.
+                DrawCounts.Set(passes, batches, shapes);
+            }
+            if (timed)
+            {
+                f.frames += frames;
+                f.passes += DrawCounts.passes;
+                f.batches += DrawCounts.batches;
+                f.shapes += DrawCounts.shapes;
+                f.lightRedraws += DrawCounts.lightMapRedraws;
             }
             Input.Uninstall();
             runtime.Shutdown();
         }
-        frames.Sort();
-        floors.Sort();
-        fairs.Sort();
-        double med = frames[frames.Count / 2], floorMed = floors[floors.Count / 2], fairMed = fairs[fairs.Count / 2];
-        Console.WriteLine($"{level + " replay",-34} {med,9:F3} {frames[frames.Count * 99 / 100],7:F3} {floorMed,9:F3} {floors[floors.Count * 99 / 100],7:F3} {med / floorMed,8:F2} {fairMed,8:F3} {med / fairMed,7:F2}");
+        double med = Measure.Median(f.frame), bareMed = Measure.Median(f.bare), blitMed = Measure.Median(f.blit), fairMed = Measure.Median(f.fair);
+        Console.WriteLine($"{level + " replay",-14} {med,8:F3} {P99(f.frame),7:F3} {Measure.Median(f.play),7:F3} {bareMed,8:F3} {med / bareMed,7:F2} {blitMed,8:F3} {med / blitMed,7:F2} {fairMed,8:F3} {med / fairMed,7:F2}" +
+            $" {(double)f.passes / f.frames,7:F2} {(double)f.batches / f.frames,8:F1} {(double)f.shapes / f.frames,7:F0} {100.0 * f.lightRedraws / f.frames,7:F1}");
+    }
+
+    /// Game frames between the runs of floor frames, and the length of each run; the first
+    /// frames of a run still pay for the picture before them, the median does not see them.
+    const int Block = 120, FloorRun = 30;
+
+    static void Keep(bool timed, List<double> into, double ms)
+    {
+        if (timed) into.Add(ms);
+    }
+
+    static double P99(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count * 99 / 100];
+    }
+
+    /// One frame of a floor, timed.
+    static double Floor(Action draw)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        draw();
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// The one-pass scaler as it was first written: four reads and the blends in the shader.
+    const string FourReads = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 pictureSize;
+        uniform float factor;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 last = ivec2(pictureSize) - 1;
+            vec2 e = fragTexCoord * pictureSize * factor - 0.5;
+            vec2 i = floor(e);
+            vec2 t = e - i;
+            ivec2 a = clamp(ivec2(floor(i / factor)), ivec2(0), last);
+            ivec2 b = clamp(ivec2(floor((i + 1.0) / factor)), ivec2(0), last);
+            vec4 top = mix(texelFetch(texture0, a, 0), texelFetch(texture0, ivec2(b.x, a.y), 0), t.x);
+            vec4 bottom = mix(texelFetch(texture0, ivec2(a.x, b.y), 0), texelFetch(texture0, b, 0), t.x);
+            finalColor = mix(top, bottom, t.y) * fragColor;
+        }
+        """;
+
+    /// Costs of the pieces every windowed frame is made of, the variants run in turn frame by
+    /// frame so they share the machine's load: the screen alone, the bare floor, its blit without
+    /// the clear, the scaling as it was and as it is, and a pass into a world picture before it.
+    public static void Floors()
+    {
+        var display = new RaylibDisplay(Width, Height, fullscreen: false);
+        display.SetTargetFrameRate(0);
+        try
+        {
+            var fit = ScreenFit.For(Width, Height, pixelPerfect: false);
+            var floor = Raylib.LoadRenderTexture(fit.pictureWidth, fit.pictureHeight);
+            var world = Raylib.LoadRenderTexture(fit.pictureWidth, fit.pictureHeight);
+            Raylib.BeginTextureMode(floor);
+            Raylib.ClearBackground(new Color(27, 30, 51, 255));
+            Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
+            Raylib.EndTextureMode();
+            using var fourReads = SharpScale.TryCreate(FourReads)!;
+            void Clear() => Raylib.ClearBackground(Color.Black);
+            var variants = new (string name, Action? before, Action draw)[]
+            {
+                ("screen clear only", null, Clear),
+                ("bare: clear + blit", null, () => { Clear(); RaylibDisplay.DrawOpaque(floor, fit.dest); }),
+                ("blit", null, () => RaylibDisplay.DrawOpaque(floor, fit.dest)),
+                ("clear + four-read scaler (before)", null, () => { Clear(); Point(floor); fourReads.Draw(floor, fit.factor, fit.dest); }),
+                ("four-read scaler, no clear", null, () => { Point(floor); fourReads.Draw(floor, fit.factor, fit.dest); }),
+                ("one-read scaler (fair)", null, () => display.ShowPicture(floor, fit, Width, Height)),
+                ("pass + clear + four-read (before)", () => Pass(world), () => { Clear(); Point(world); fourReads.Draw(world, fit.factor, fit.dest); }),
+                ("pass + one-read", () => Pass(world), () => display.ShowPicture(world, fit, Width, Height)),
+            };
+            var times = variants.Select(_ => new List<double>()).ToArray();
+            for (int f = 0; f < 6000; f++)
+                for (int v = 0; v < variants.Length; v++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    variants[v].before?.Invoke();
+                    Raylib.BeginDrawing();
+                    variants[v].draw();
+                    Raylib.EndDrawing();
+                    if (f >= 1000) times[v].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            double bare = Measure.Median(times[1]);
+            Console.WriteLine($"{"1280×640, nothing drawn",-36} {"ms",7} {"÷ bare",7}");
+            for (int v = 0; v < variants.Length; v++)
+                Console.WriteLine($"{variants[v].name,-36} {Measure.Median(times[v]),7:F3} {Measure.Median(times[v]) / bare,7:F2}");
+            Raylib.UnloadRenderTexture(floor);
+            Raylib.UnloadRenderTexture(world);
+        }
+        finally { display.Dispose(); }
+    }
+
+    // The four-read scaler reads texels itself; the filter only matters to the one-read one.
+    static void Point(RenderTexture2D t) => Raylib.SetTextureFilter(t.Texture, TextureFilter.Point);
+
+    static void Pass(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(27, 30, 51, 255));
+        Raylib.EndTextureMode();
     }
 }

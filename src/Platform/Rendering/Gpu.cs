@@ -62,6 +62,29 @@ internal static class Gpu
         sprite.texture = null;
     }
 
+    /// A plain texture holding what was drawn into a target, which is freed. Under a software GL a
+    /// texture the card has drawn into costs several times a plain one to draw from (seen in the
+    /// bench: a baked tile layer cost a fifth of the frame), so pictures that change rarely are
+    /// copied out once. The copy is stored upside down, as the target was.
+    public static Texture2D Freeze(RenderTexture texture)
+    {
+        var rt = Target(texture);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures.Add(tex);
+        Release(texture);
+        return tex;
+    }
+
+    /// Frees a texture made by <see cref="Freeze"/> before the window closes.
+    public static void Unload(Texture2D texture)
+    {
+        if (textures.Remove(texture)) Raylib.UnloadTexture(texture);
+    }
+
     /// The compiled shader of a path under the data folder; null (logged once) when it fails.
     public static Shader? Shader(string path, out Dictionary<string, int>? locations)
     {

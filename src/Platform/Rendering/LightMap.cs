@@ -65,11 +65,14 @@ internal sealed class LightMap : IDisposable
         ambient = cam.ambientLight;
         (drawn, now) = (now, drawn);
         redraws++;
+        DrawCounts.LightMapRedrawn();
 
         Raylib.BeginTextureMode(target);
+        DrawCounts.Pass();
         var a = cam.ambientLight;
         Raylib.ClearBackground(UiPainter.ToColor(new Vector4(a.X, a.Y, a.Z, 1)));
         Raylib.BeginBlendMode(BlendMode.AddColors);
+        DrawCounts.Flush();
         foreach (var shown in drawn) painter.DrawLight(shown.light, shown.x, shown.y);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();

@@ -174,6 +174,7 @@ public sealed class RaylibDisplay : IDisplay
         Resize(ref world, fit.pictureWidth, fit.pictureHeight, TextureFilter.Point);
         r.prepareWorld?.Invoke(runtime);
         Raylib.BeginTextureMode(world);
+        DrawCounts.Pass();
         Raylib.ClearBackground(UiPainter.ToColor(r.background));
         r.drawWorld?.Invoke(runtime);
         Raylib.EndTextureMode();
@@ -181,8 +182,8 @@ public sealed class RaylibDisplay : IDisplay
         r.screenWidth = w;
         r.screenHeight = h;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        DrawPicture(world, fit);
+        DrawCounts.Flush();
+        ShowPicture(world, fit, w, h);
         Gui.Begin(r);
         runtime.GuiPass();
         Gui.Flush(r, painter);
@@ -198,10 +199,24 @@ public sealed class RaylibDisplay : IDisplay
         Raylib.EndDrawing();
     }
 
+    /// Puts the world picture on a window of this size, black around it. The picture is opaque, so
+    /// where it covers the whole window the screen is not cleared first: on a software renderer
+    /// that clear costs as much as a third of the frame.
+    internal void ShowPicture(RenderTexture2D picture, ScreenFit fit, int windowWidth, int windowHeight)
+    {
+        if (!Covers(fit.dest, windowWidth, windowHeight)) Raylib.ClearBackground(Color.Black);
+        DrawPicture(picture, fit);
+    }
+
+    /// Every pixel centre of the window lies inside the rectangle.
+    internal static bool Covers(Rectangle r, int width, int height) =>
+        r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height;
+
     /// Puts the world picture on the screen (inside its drawing): the whole factor and the smooth
     /// step in one pass where the driver allows, else through an enlarged copy.
     internal void DrawPicture(RenderTexture2D picture, ScreenFit fit)
     {
+        if (!fit.smooth || sharp is null || twoPassScaling) Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
         if (!fit.smooth) DrawOpaque(picture, fit.dest);
         else if (sharp is not null && !twoPassScaling) sharp.Draw(picture, fit.factor, fit.dest);
         else
@@ -209,8 +224,10 @@ public sealed class RaylibDisplay : IDisplay
             Rlgl.DrawRenderBatchActive();
             Resize(ref enlarged, fit.pictureWidth * fit.factor, fit.pictureHeight * fit.factor, TextureFilter.Bilinear);
             Raylib.BeginTextureMode(enlarged);
+            DrawCounts.Pass();
             DrawOpaque(picture, new Rectangle(0, 0, enlarged.Texture.Width, enlarged.Texture.Height));
             Raylib.EndTextureMode();
+            DrawCounts.Flush();
             DrawOpaque(enlarged, fit.dest);
         }
     }
@@ -221,9 +238,12 @@ public sealed class RaylibDisplay : IDisplay
     {
         Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
+        DrawCounts.Flush();
+        DrawCounts.Shape(texture.Texture.Id);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(texture.Texture, new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height), dest, Vector2.Zero, 0, Color.White);
         Raylib.EndBlendMode();
+        DrawCounts.Flush();
     }
 
     public void RequestScreenshot(string file) => screenshot = Path.GetFullPath(file);

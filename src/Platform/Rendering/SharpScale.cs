@@ -10,7 +10,10 @@ namespace Gancho.Platform.Rendering;
 /// factor. Saves the window the fill of the enlarged copy every frame.
 sealed class SharpScale : IDisposable
 {
-    const string Fragment = """
+    // Between two enlarged pixels of the same picture pixel there is nothing to blend; across a
+    // picture pixel's edge the blend is the smooth filter's, so one filtered read at a shifted
+    // point gives both.
+    internal const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -20,16 +23,14 @@ sealed class SharpScale : IDisposable
         out vec4 finalColor;
         void main()
         {
-            ivec2 last = ivec2(pictureSize) - 1;
+            vec2 last = pictureSize - 1.0;
             // Centres of the enlarged pixels sit at half-pixel offsets, as a smooth filter sees them.
             vec2 e = fragTexCoord * pictureSize * factor - 0.5;
             vec2 i = floor(e);
-            vec2 t = e - i;
-            ivec2 a = clamp(ivec2(floor(i / factor)), ivec2(0), last);
-            ivec2 b = clamp(ivec2(floor((i + 1.0) / factor)), ivec2(0), last);
-            vec4 top = mix(texelFetch(texture0, a, 0), texelFetch(texture0, ivec2(b.x, a.y), 0), t.x);
-            vec4 bottom = mix(texelFetch(texture0, ivec2(a.x, b.y), 0), texelFetch(texture0, b, 0), t.x);
-            finalColor = mix(top, bottom, t.y) * fragColor;
+            vec2 a = clamp(floor(i / factor), vec2(0.0), last);
+            vec2 b = clamp(floor((i + 1.0) / factor), vec2(0.0), last);
+            vec2 w = mix(vec2(0.0), e - i, notEqual(a, b));
+            finalColor = texture(texture0, (a + 0.5 + w) / pictureSize) * fragColor;
         }
         """;
 
@@ -45,22 +46,26 @@ sealed class SharpScale : IDisposable
 
     /// The one-pass scaler, or null where the driver cannot compile it (the window then enlarges
     /// into a texture first).
-    public static SharpScale? TryCreate()
+    internal static SharpScale? TryCreate(string fragment = Fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        var shader = Raylib.LoadShaderFromMemory(null, fragment);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new SharpScale(shader);
         Log.Warning("The one-pass screen scaler did not compile; enlarging the picture in two passes");
         return null;
     }
 
-    /// Draws the picture opaque to dest, as the whole factor then the smooth step would.
+    /// Draws the picture opaque to dest, as the whole factor then the smooth step would. The
+    /// picture is read through the smooth filter from here on.
     public void Draw(RenderTexture2D picture, int factor, Rectangle dest)
     {
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Raylib.SetShaderValue(shader, sizeAt, new Vector2(picture.Texture.Width, picture.Texture.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, factorAt, (float)factor, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(shader);
+        DrawCounts.Flush();
         RaylibDisplay.DrawOpaque(picture, dest);
         Raylib.EndShaderMode();
+        DrawCounts.Flush();
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);

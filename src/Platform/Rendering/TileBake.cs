@@ -17,7 +17,8 @@ internal sealed class TileBake : IDisposable
     readonly float cellPixels;
     /// How many cells beyond its own a tile's picture can reach.
     readonly int reach;
-    readonly RenderTexture?[] chunks;
+    /// Each chunk's picture, copied out of the target it was baked in (see <see cref="Gpu.Freeze"/>).
+    readonly Texture2D?[] chunks;
     readonly bool[] dirty;
     readonly List<(Sprite sprite, int x, int y)> order = new();
     int generation;
@@ -31,7 +32,7 @@ internal sealed class TileBake : IDisposable
         this.reach = reach;
         columns = (width + ChunkCells - 1) / ChunkCells;
         rows = (height + ChunkCells - 1) / ChunkCells;
-        chunks = new RenderTexture?[columns * rows];
+        chunks = new Texture2D?[columns * rows];
         dirty = new bool[chunks.Length];
         Array.Fill(dirty, true);
         generation = Gpu.currentGeneration;
@@ -78,12 +79,14 @@ internal sealed class TileBake : IDisposable
         int cx = chunk % columns, cy = chunk / columns;
         int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
         int w = Math.Min(ChunkCells, width - x0), h = Math.Min(ChunkCells, height - y0);
-        var key = chunks[chunk] ??= new RenderTexture($"tiles {cx},{cy}", (int)(w * cellPixels), (int)(h * cellPixels));
+        var key = new RenderTexture($"tiles {cx},{cy}", (int)(w * cellPixels), (int)(h * cellPixels));
         var target = Gpu.Target(key);
         Raylib.BeginTextureMode(target);
+        DrawCounts.Pass();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawCounts.Flush();
         // Neighbours whose pictures reach in are drawn too, in the same order as tile by tile.
         // Tiles that cannot overlap are drawn grouped by picture instead: one batch per picture.
         order.Clear();
@@ -95,6 +98,8 @@ internal sealed class TileBake : IDisposable
             DrawTile(sprite, (x - x0 + 0.5f) * cellPixels, (y - y0 + 0.5f) * cellPixels);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        if (chunks[chunk] is { } old) Gpu.Unload(old);
+        chunks[chunk] = Gpu.Freeze(key);
     }
 
     /// A tile with its pivot on a cell centre, placed on whole pixels as the painter places it.
@@ -103,7 +108,9 @@ internal sealed class TileBake : IDisposable
         float s = cellPixels / sprite.pixelsPerUnit;
         float ox = sprite.pivot.X * s, oy = sprite.pivot.Y * s;
         float px = MathF.Round(centreX - ox), py = MathF.Round(centreY - oy);
-        Raylib.DrawTexturePro(Gpu.Texture(sprite), new Rectangle(0, 0, sprite.width, sprite.height),
+        var texture = Gpu.Texture(sprite);
+        DrawCounts.Shape(texture.Id);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.width, sprite.height),
             new Rectangle(px, py, sprite.width * s, sprite.height * s), Vector2.Zero, 0, Color.White);
     }
 
@@ -122,8 +129,8 @@ internal sealed class TileBake : IDisposable
                 float left = origin.X + cx * ChunkCells;
                 int w = Math.Min(ChunkCells, width - cx * ChunkCells);
                 if (left > hi.X + 1 || left + w < lo.X - 1) continue;
-                if (chunks[cy * columns + cx] is not { } key) continue;
-                painter.DrawBaked(Gpu.Target(key).Texture, new Vector2(left, top), new Vector2(w, h), tint);
+                if (chunks[cy * columns + cx] is not { } texture) continue;
+                painter.DrawBaked(texture, new Vector2(left, top), new Vector2(w, h), tint);
             }
         }
         painter.EndPremultiplied();
@@ -132,8 +139,8 @@ internal sealed class TileBake : IDisposable
     public void Dispose()
     {
         if (generation == Gpu.currentGeneration)
-            foreach (var key in chunks)
-                if (key is not null) Gpu.Release(key);
+            foreach (var texture in chunks)
+                if (texture is { } t) Gpu.Unload(t);
         Array.Clear(chunks);
     }
 }

@@ -16,6 +16,7 @@ public sealed class UiPainter
     public void FillRect(ScreenRect r, Vector4 color)
     {
         if (r.width <= 0 || r.height <= 0 || color.W <= 0) return;
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault());
         Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), ToColor(color));
     }
 
@@ -23,13 +24,16 @@ public sealed class UiPainter
     public void DrawSprite(Sprite sprite, ScreenRect r, Vector4 color, bool flipX = false)
     {
         if (r.width <= 0 || r.height <= 0 || color.W <= 0) return;
-        Raylib.DrawTexturePro(Gpu.Texture(sprite), new Rectangle(0, 0, flipX ? -sprite.width : sprite.width, sprite.height),
+        var texture = Gpu.Texture(sprite);
+        DrawCounts.Shape(texture.Id);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, flipX ? -sprite.width : sprite.width, sprite.height),
             new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, ToColor(color));
     }
 
     public void OutlineRect(ScreenRect r, float thickness, Vector4 color)
     {
         if (color.W <= 0) return;
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault(), count: 4);
         Raylib.DrawRectangleLinesEx(new Rectangle(r.x, r.y, r.width, r.height), thickness, ToColor(color));
     }
 
@@ -45,7 +49,7 @@ public sealed class UiPainter
     {
         if (text.lines is null || color.W <= 0) return;
         var font = PixelFont.current;
-        if (text.clipped) Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        if (text.clipped) Scissor(r);
         float y = r.y + (r.height - TextFit.BlockHeight(text.lines.Length, text.size)) / 2;
         foreach (var line in text.lines)
         {
@@ -59,7 +63,7 @@ public sealed class UiPainter
             Line(font, line, x, MathF.Round(y), text.size, color);
             y += PixelFont.LineHeight(text.size);
         }
-        if (text.clipped) Raylib.EndScissorMode();
+        if (text.clipped) EndScissor();
     }
 
     // Each glyph from one texture holding the whole font, white, tinted as it is drawn.
@@ -73,6 +77,7 @@ public sealed class UiPainter
             if (c != ' ' && font.Get(c) is { } glyph)
             {
                 var source = places[glyph];
+                DrawCounts.Shape(atlas.Id);
                 Raylib.DrawTexturePro(atlas, source, new Rectangle(MathF.Round(x), y, glyph.width * px, font.height * px), Vector2.Zero, 0, tint);
                 x += (glyph.width + font.spacing) * px;
             }
@@ -109,6 +114,7 @@ public sealed class UiPainter
     {
         if (r.width <= 0 || r.height <= 0 || tint.W <= 0) return;
         if (!textures.TryGetValue(sprite, out var texture)) textures[sprite] = texture = MakeTexture(sprite);
+        DrawCounts.Shape(texture.Id);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.width, sprite.height),
             new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, ToColor(tint));
     }
@@ -132,10 +138,10 @@ public sealed class UiPainter
         float width = font.Width(text, size);
         float x = r.x + MathF.Min(0, r.width - width - px * 2);
         float y = r.y + (r.height - size) / 2;
-        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        Scissor(r);
         if (text.Length > 0) Line(font, text, x, MathF.Round(y), size, color);
         if (caret && Blink()) FillRect(new ScreenRect(x + width + px, y, MathF.Max(1, px), size), color);
-        Raylib.EndScissorMode();
+        EndScissor();
     }
 
     /// One line of text from the left with the caret before character `caretIndex` and the characters from
@@ -148,7 +154,7 @@ public sealed class UiPainter
         float caretX = font.Width(text.AsSpan(0, caretIndex), size);
         float x = r.x + MathF.Min(0, r.width - caretX - px * 2);
         float y = r.y + (r.height - size) / 2;
-        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        Scissor(r);
         if (selectionEnd > selectionStart)
         {
             float from = font.Width(text.AsSpan(0, selectionStart), size), to = font.Width(text.AsSpan(0, selectionEnd), size);
@@ -156,7 +162,19 @@ public sealed class UiPainter
         }
         if (text.Length > 0) Line(font, text, x, MathF.Round(y), size, color);
         if (caret && Blink()) FillRect(new ScreenRect(x + caretX, y, MathF.Max(1, px), size), color);
+        EndScissor();
+    }
+
+    static void Scissor(ScreenRect r)
+    {
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        DrawCounts.Flush();
+    }
+
+    static void EndScissor()
+    {
         Raylib.EndScissorMode();
+        DrawCounts.Flush();
     }
 
     static bool Blink() => (long)(Raylib.GetTime() * 2) % 2 == 0;

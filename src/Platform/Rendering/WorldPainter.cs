@@ -53,6 +53,7 @@ public sealed class WorldPainter
         var shader = Gpu.Shader(material.shader, out var locations);
         if (shader is not { } s) return;
         Raylib.BeginShaderMode(s);
+        DrawCounts.Flush();
         foreach (var (name, value) in material.floatParameters)
             if (Location(s, locations!, name) is var loc and >= 0) Raylib.SetShaderValue(s, loc, value, ShaderUniformDataType.Float);
         foreach (var (name, value) in material.colorParameters)
@@ -63,7 +64,11 @@ public sealed class WorldPainter
 
     public void EndMaterial()
     {
-        if (activeShader) Raylib.EndShaderMode();
+        if (activeShader)
+        {
+            Raylib.EndShaderMode();
+            DrawCounts.Flush();
+        }
         activeShader = false;
         activeMaterial = null;
     }
@@ -92,11 +97,17 @@ public sealed class WorldPainter
     {
         EndMaterial();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawCounts.Flush();
     }
 
-    internal void EndPremultiplied() => Raylib.EndBlendMode();
+    internal void EndPremultiplied()
+    {
+        Raylib.EndBlendMode();
+        DrawCounts.Flush();
+    }
 
-    /// A render texture's picture with its top-left corner at a world point, on a whole pixel.
+    /// A baked picture (stored upside down, as render textures are) with its top-left corner at a
+    /// world point, on a whole pixel.
     internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
     {
         var p = ToPixel(topLeft);
@@ -104,6 +115,7 @@ public sealed class WorldPainter
         float w = size.X * ppu, h = size.Y * ppu;
         if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
         var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
+        DrawCounts.Shape(texture.Id);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(p.X, p.Y, w, h), Vector2.Zero, 0, colour);
     }
@@ -132,7 +144,9 @@ public sealed class WorldPainter
         }
         bool entered = Enter(material);
         var source = new Rectangle(0, 0, fx ? -sprite.width : sprite.width, fy ? -sprite.height : sprite.height);
-        Raylib.DrawTexturePro(Gpu.Texture(sprite), source, new Rectangle(p.X, p.Y, w, h), new Vector2(ox, oy), rotation, Tint(color));
+        var texture = Gpu.Texture(sprite);
+        DrawCounts.Shape(texture.Id);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(p.X, p.Y, w, h), new Vector2(ox, oy), rotation, Tint(color));
         if (entered) EndMaterial();
     }
 
@@ -141,18 +155,21 @@ public sealed class WorldPainter
         if (color.W <= 0) return;
         var p = ToPixel(center);
         float w = size.X * ppu, h = size.Y * ppu;
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault());
         Raylib.DrawRectanglePro(new Rectangle(p.X, p.Y, w, h), new Vector2(w / 2, h / 2), -rotationDegrees, Tint(color));
     }
 
     public void DrawCircle(Vector2 center, float radius, Vector4 color)
     {
         if (color.W <= 0 || radius <= 0) return;
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault(), DrawCounts.Triangles);
         Raylib.DrawCircleV(ToPixel(center), radius * ppu, Tint(color));
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Vector4 color)
     {
         if (color.W <= 0) return;
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault(), DrawCounts.Triangles, 2);
         Raylib.DrawLineEx(ToPixel(from), ToPixel(to), MathF.Max(1, width * ppu), Tint(color));
     }
 
@@ -165,6 +182,7 @@ public sealed class WorldPainter
         if (total <= 0) return;
         float run = 0;
         Rlgl.CheckRenderBatchLimit(6 * points.Length);
+        DrawCounts.Shape(Rlgl.GetTextureIdDefault(), DrawCounts.Triangles, 2 * (points.Length - 1));
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 1; i < points.Length; i++)
         {
@@ -204,6 +222,7 @@ public sealed class WorldPainter
         {
             int end = Math.Min(tris.Length - 2, start + 3 * Chunk);
             Rlgl.CheckRenderBatchLimit(end - start + 3);
+            DrawCounts.Shape(Rlgl.GetTextureIdDefault(), DrawCounts.Triangles, (end - start) / 3);
             Rlgl.Begin(DrawMode.Triangles);
             for (int i = start; i < end; i += 3)
             {
@@ -250,6 +269,7 @@ public sealed class WorldPainter
     internal void DrawLight(Light2D light, int x, int y)
     {
         var picture = LightPictures.For(light, ppu);
+        DrawCounts.Shape(Gpu.Texture(picture).Id, light.occluders.value != 0 ? DrawCounts.Triangles : DrawCounts.Quads);
         if (light.occluders.value != 0)
         {
             DrawOccluded(light, picture, x, y);

@@ -54,6 +54,7 @@ public static class WorldRenderer
             if (b is not Camera { targetTexture: { } target } cam || !cam.isActiveAndEnabled) continue;
             var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : ((Texture2D, Rectangle)?)null;
             Raylib.BeginTextureMode(Gpu.Target(target));
+            DrawCounts.Pass();
             DrawView(cam, lightMap);
             Raylib.EndTextureMode();
         }
@@ -80,8 +81,11 @@ public static class WorldRenderer
         if (lightMap is { } map)
         {
             Raylib.BeginBlendMode(BlendMode.Multiplied);
+            DrawCounts.Flush();
+            DrawCounts.Shape(map.texture.Id);
             Raylib.DrawTexturePro(map.texture, map.source, new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
             Raylib.EndBlendMode();
+            DrawCounts.Flush();
         }
         Draw(emissive: true);
     }
