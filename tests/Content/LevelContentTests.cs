@@ -108,10 +108,11 @@ public sealed class LevelContentTests
         JsonNode.Parse(File.ReadAllText(Path.Combine(DataRoot, "scenes", level + ".json")), documentOptions: new JsonDocumentOptions
             { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
 
-    /// The level table of data/levels.md names each level's tip; "—" and a story moment mean
-    /// none. A level keeps one cutscene trigger, so one tip at most, and the one its row names.
+    /// The level table of data/levels.md names each level's tips by their templates, in the order
+    /// the character meets them (`TipGancho` ...; `TipOlhos` ...); "—" and a story moment mean none.
+    /// Each level places exactly the tips its row names, each once, left to right as named.
     [Fact]
-    public void EachLevelPlacesTheOneTipItsRowNames()
+    public void EachLevelPlacesTheTipsItsRowNames()
     {
         var rows = File.ReadLines(Path.Combine(DataRoot, "levels.md"))
             .TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal))
@@ -119,17 +120,26 @@ public sealed class LevelContentTests
             .Select(l => l.Trim('|', ' ').Split('|').Select(c => c.Trim()).ToArray())
             .ToDictionary(c => c[0], c => c[^1]);
         var wrong = new List<string>();
+        int named = 0;
         foreach (var level in LevelNames())
         {
-            if (!rows.TryGetValue(level, out var tip)) continue;
-            int expected = tip == "—" || tip.EndsWith("(story)", StringComparison.Ordinal) ? 0 : 1;
-            var tips = ((JsonArray)ReadScene(level)["objects"]!)
-                .Select(o => (string?)o?["template"])
-                .Count(t => t is not null && t.StartsWith("templates/story/Tip", StringComparison.Ordinal));
-            if (tips != expected) wrong.Add($"{level} places {tips} tips; its row (\"{tip}\") asks for {expected}");
+            if (!rows.TryGetValue(level, out var cell)) continue;
+            bool none = cell == "—" || cell.EndsWith("(story)", StringComparison.Ordinal);
+            var expected = System.Text.RegularExpressions.Regex.Matches(cell, "`(Tip[A-Za-z]+)`").Select(m => m.Groups[1].Value).ToList();
+            if (!none && expected.Count == 0) wrong.Add($"{level}'s row (\"{cell}\") names no tip template");
+            if (none) expected.Clear();
+            named += expected.Count;
+            var placed = ((JsonArray)ReadScene(level)["objects"]!)
+                .Select(o => (template: (string?)o?["template"], x: (double?)o?["position"]?[0] ?? 0))
+                .Where(t => t.template is not null && t.template.StartsWith("templates/story/Tip", StringComparison.Ordinal))
+                .OrderBy(t => t.x)
+                .Select(t => Path.GetFileNameWithoutExtension(t.template!))
+                .ToList();
+            if (!placed.SequenceEqual(expected))
+                wrong.Add($"{level} places [{string.Join(", ", placed)}]; its row names [{string.Join(", ", expected)}]");
         }
         Assert.Empty(wrong);
-        Assert.Contains(rows.Values, t => t != "—" && !t.EndsWith("(story)", StringComparison.Ordinal));
+        Assert.True(named > 0);
     }
 
     // Placing a template (its name, where, which way) is using it, not copying a block.

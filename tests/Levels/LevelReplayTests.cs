@@ -110,24 +110,31 @@ public sealed class LevelReplayTests
     const long Reading = 600;
 
     /// A conversation stops the character but not the level: a tip placed where a hazard has
-    /// already woken (lava on its way up) costs a player who reads it the level. Held on the tip
-    /// for ten seconds, the rest of the replay must still finish with no more deaths.
+    /// already woken (lava on its way up) costs a player who reads it the level. Held on each of
+    /// the level's tips in turn for ten seconds, the rest of the replay must still finish with no
+    /// more deaths.
     [Theory]
     [MemberData(nameof(LevelsWithATip))]
     public void ATipReadSlowlyCostsNothing(string level)
     {
         var shipped = LevelReplay(level);
-        var slow = new ReplayFile { scene = shipped.scene, seed = shipped.seed, end = shipped.end + Reading };
-        long firstSubmit = shipped.events.First(e => e.actions.Contains("Submit")).frame;
-        foreach (var e in shipped.events) slow.Add(e.frame >= firstSubmit ? e with { frame = e.frame + Reading } : e);
-
         var asShipped = Play(shipped);
-        var outcome = Play(slow);
+        // A tip's reading starts at a Submit that follows no other within two seconds.
+        var submits = shipped.events.Where(e => e.actions.Contains("Submit")).Select(e => e.frame).ToList();
+        var starts = submits.Where((f, i) => i == 0 || f - submits[i - 1] > 120).ToList();
+        Assert.NotEmpty(starts);
+        foreach (long start in starts)
+        {
+            var slow = new ReplayFile { scene = shipped.scene, seed = shipped.seed, end = shipped.end + Reading };
+            foreach (var e in shipped.events) slow.Add(e.frame >= start ? e with { frame = e.frame + Reading } : e);
 
-        Assert.True(outcome.nextScene == asShipped.nextScene && outcome.teleported,
-            $"{level}, its tip read for {Reading / 60} s: the replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, " +
-            $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");
-        Assert.Equal(asShipped.deaths, outcome.deaths);
+            var outcome = Play(slow);
+
+            Assert.True(outcome.nextScene == asShipped.nextScene && outcome.teleported,
+                $"{level}, its tip at frame {start} read for {Reading / 60} s: the replay ended in {outcome.nextScene ?? level} at frame {outcome.frame}, " +
+                $"the character last at ({outcome.x:F2}, {outcome.y:F2}) after {outcome.deaths} deaths");
+            Assert.Equal(asShipped.deaths, outcome.deaths);
+        }
     }
 
     [Fact]

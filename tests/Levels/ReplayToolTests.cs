@@ -12,7 +12,7 @@ public sealed class ReplayToolTests
     public static TheoryData<string, long, string> ShortReplays() => new()
     {
         // Cut while running up the steps, while running on after the first death, and while the dissolve of a death plays.
-        { "Fase2", 700, "moving (8.00, 0.00), still short of the teleporter; no deaths" },
+        { "Fase2", 750, "moving (8.00, 0.00), still short of the teleporter; no deaths" },
         { "Fase1", 300, "1 deaths, the last at frame 148" },
         { "Fase1", 160, "the character was dying at" },
     };

@@ -103,6 +103,14 @@ public sealed class StoryWindowTests
     [InlineData("Fase1", 44, "key_tip_espinhos_0", "English", "tip-fase1-en.png")]
     [InlineData("Fase2", 215, "key_tip_gancho_0", "Portuguese", "tip-fase2-pt.png")]
     [InlineData("Fase2", 215, "key_tip_gancho_0", "English", "tip-fase2-en.png")]
+    [InlineData("Fase2", 390, "key_tip_olhos_0", "Portuguese", "tip-fase2-eyes-pt.png")]
+    [InlineData("Fase2", 390, "key_tip_olhos_0", "English", "tip-fase2-eyes-en.png")]
+    [InlineData("Fase2", 898, "key_tip_paredes_0", "Portuguese", "tip-fase2-wall-pt.png")]
+    [InlineData("Fase2", 898, "key_tip_paredes_0", "English", "tip-fase2-wall-en.png")]
+    [InlineData("Fase3", 299, "key_tip_lava_0", "Portuguese", "tip-fase3-lava-pt.png")]
+    [InlineData("Fase3", 299, "key_tip_lava_0", "English", "tip-fase3-lava-en.png")]
+    [InlineData("Fase3", 720, "key_tip_balsa_0", "Portuguese", "tip-fase3-ferry-pt.png")]
+    [InlineData("Fase3", 720, "key_tip_balsa_0", "English", "tip-fase3-ferry-en.png")]
     public void ALevelsTipShowsItsFirstSentenceWholeInTheOrbsBox(string level, int frame, string key, string language, string file)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
@@ -110,8 +118,11 @@ public sealed class StoryWindowTests
         Shot(level, frame, file, systemLanguage: language, check: _ =>
         {
             Assert.Equal(language, LocalisationSystem.language.ToString());
-            var m = SceneObject.FindFirst<DialogueManager>()!;
-            Assert.True(m.dialogueCanvas!.activeInHierarchy && m.dialogueOrb!.activeInHierarchy);
+            // A level with several tips: the one talking is the one whose panel is up.
+            var managers = new List<DialogueManager>();
+            SceneObject.FindAll(managers);
+            var m = Assert.Single(managers, d => d.dialogueCanvas is { activeInHierarchy: true });
+            Assert.True(m.dialogueOrb!.activeInHierarchy);
             Assert.False(m.mostrandoFrase);
             var shown = m.dialogueTextOrb!.text.Replace('\n', ' ');
             Assert.Equal(ActionNames.Fill(LocalisationSystem.GetLocalisedValue(key).Replace("/", ""), Input.lastDevice), shown);

@@ -56,6 +56,69 @@ public sealed class TipTests
         Assert.True(lamp.activeSelf);
     }
 
+    /// Two tips in one level: the deaths after the character reached the second bring the second's
+    /// cutscene, not the first's; each is remembered under its own key (the first under the
+    /// scene's), and only the tip reached last shows its lamp.
+    [Fact]
+    public void InALevelWithTwoTipsTheDeathsBringTheCutsceneOfTheTipReachedLast()
+    {
+        using var w = new StoryWorld();
+        var first = SceneObject.Instantiate(Template.Load("templates/story/TipEspinhos.json"), new Vector3(3, 0.5f, 0));
+        var second = SceneObject.Instantiate(Template.Load("templates/story/TipLava.json"), new Vector3(8, 0.5f, 0));
+        second.name = "TipLava";
+        var (m1, m2) = (first.GetComponentInChildren<DialogueManager>()!, second.GetComponentInChildren<DialogueManager>()!);
+        var (t1, t2) = (first.GetComponent<CutsceneTrigger>()!, second.GetComponent<CutsceneTrigger>()!);
+        w.Start();
+        Assert.Same(t1, GameMaster.cutsceneTrigger);
+
+        void Read(DialogueManager m)
+        {
+            w.player.horizontal = 1;
+            w.FramesUntil(() => m.dialogueCanvas!.activeSelf, 240);
+            for (int i = 0; i < 20 && m.dialogueCanvas!.activeSelf; i++)
+            {
+                w.FramesUntil(() => !m.mostrandoFrase);
+                w.Tap();
+            }
+            Assert.False(m.dialogueCanvas!.activeSelf);
+        }
+        Read(m1);
+        // As a hazard kills: the body stops where it is.
+        void Die()
+        {
+            w.player.DeathAnim();
+            GameMaster.PlayerDeath();
+            w.FramesUntil(() => !w.player.enabled, 10);
+        }
+        Die();                                         // a death before the second tip counts for the first
+        w.FramesUntil(() => w.player.enabled, 200);
+        Assert.Same(t1, GameMaster.cutsceneTrigger);
+        Assert.Equal(1, t1.mortes);
+        Read(m2);
+        Assert.Same(t2, GameMaster.cutsceneTrigger);
+        Assert.Equal(0, t2.mortes);
+
+        for (int death = 1; death <= 3; death++)
+        {
+            Die();
+            w.FramesUntil(() => w.player.enabled || m2.dialogueCanvas!.activeSelf, 200);
+        }
+        w.FramesUntil(() => m2.dialogueCanvas!.activeSelf, 60);
+        Assert.False(m1.dialogueCanvas!.activeSelf);
+        Assert.Equal(LocalisationSystem.GetLocalisedValue("key_tip_lava_2")[0].ToString(), m2.dialogueTextMC!.text[..1]);
+        Assert.True(w.game.store.HasKey("Fase1/TipLava"));
+        Assert.False(w.game.store.HasKey("Fase1"));
+        Assert.Equal(1, t1.mortes);
+
+        for (int i = 0; i < 20 && m2.dialogueCanvas!.activeSelf; i++)
+        {
+            w.FramesUntil(() => !m2.mostrandoFrase);
+            w.Tap();
+        }
+        Assert.True(second.Find("LampCanvas/Lamp")!.activeSelf);
+        Assert.False(first.Find("LampCanvas/Lamp")!.activeSelf);
+    }
+
     [Fact]
     public void ALevelChangesATipsDeathCountOnTheTipsRoot()
     {

@@ -26,6 +26,9 @@ public static class SettingsKeys
 
     public static readonly int[] AchievementLevels = { 5, 10, 15, 20, 25, 30 };
 
-    // The seen-cutscene key of a scene is the scene's own name (for example "Fase3").
-    public static string CutsceneSeen(string sceneName) => sceneName;
+    // The seen-cutscene key of a scene is the scene's own name (for example "Fase3"); a level with
+    // several tips keeps that key for its first and adds the tip's name for the others
+    // ("Fase2/TipOlhos"), so saves made before a level had more tips still read the same.
+    public static string CutsceneSeen(string sceneName, string? laterTip = null) =>
+        string.IsNullOrEmpty(laterTip) ? sceneName : sceneName + "/" + laterTip;
 }

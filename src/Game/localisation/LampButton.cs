@@ -20,11 +20,18 @@ public sealed class LampButton : Behaviour
         dialogueManager.lampButtonScript = this;
     }
 
-    /// Shows the lamp once the scene's cutscene has been seen; it never hides it.
+    /// Shows the lamp once its tip's cutscene has been seen, while its tip is the level's current
+    /// one (a level with several tips shows one lamp, the tip the character last reached).
     public void ChecarSettings()
     {
-        if (Settings.store.HasKey(SettingsKeys.CutsceneSeen(SceneManager.activeScene.name))) lampButton?.SetActive(true);
+        var trigger = GetComponent<CutsceneTrigger>();
+        if (trigger is not null && GameMaster.cutsceneTrigger is { } current && current != trigger) return;
+        var key = trigger?.seenKey ?? SettingsKeys.CutsceneSeen(SceneManager.activeScene.name);
+        if (Settings.store.HasKey(key)) lampButton?.SetActive(true);
     }
+
+    /// Another tip has become the level's current one.
+    public void Hide() => lampButton?.SetActive(false);
 
     public void OnTouch()
     {

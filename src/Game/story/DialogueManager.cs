@@ -55,7 +55,10 @@ public sealed class DialogueManager : Behaviour, ISensorEvents
 
     public void SensorEntered(Collider other)
     {
-        if (other.obj.tag == "Player" && col is { enabled: true } && other.obj != obj) TriggerDialogue();
+        if (other.obj.tag != "Player" || col is not { enabled: true } || other.obj == obj) return;
+        // Reaching a tip makes it the level's current one before it talks.
+        timeline.Live()?.GetComponent<CutsceneTrigger>()?.MakeCurrent();
+        TriggerDialogue();
     }
 
     protected override void Tick()
