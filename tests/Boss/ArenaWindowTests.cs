@@ -14,8 +14,7 @@ namespace Gancho.Tests.Arena;
 /// a copy).
 public sealed class ArenaWindowTests
 {
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    static string ShotDir => ShotFolder.root;
 
     static int Flying() => SceneObject.FindAll<DarkProjectile>().Count(p => p.obj.activeInHierarchy);
 

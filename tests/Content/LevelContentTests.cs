@@ -159,8 +159,7 @@ public sealed class LevelContentTests
         if (text.Length >= 80) block(text);
     }
 
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    static string ShotDir => ShotFolder.root;
 
     [Theory]
     [MemberData(nameof(Levels))]

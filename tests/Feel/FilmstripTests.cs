@@ -13,8 +13,7 @@ namespace Gancho.Tests.Feel;
 /// Runs only where there is a display.
 public sealed class FilmstripTests
 {
-    static string ShotDir => Path.Combine(Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens"), "feel");
+    static string ShotDir => Path.Combine(ShotFolder.root, "feel");
 
     static readonly Vector2 Around = new(2.5f, 2.5f);
 

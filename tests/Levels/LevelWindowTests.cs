@@ -13,8 +13,7 @@ namespace Gancho.Tests.Levels;
 /// display; the pictures are kept in $GANCHO_SCREENSHOTS when set (tests/screenshots holds a copy).
 public sealed class LevelWindowTests
 {
-    internal static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    internal static string ShotDir => ShotFolder.root;
 
     /// Plays the level's replay headless up to the frame before, then draws that frame in a
     /// window of the given size; returns the main camera's centre and the character's position.

@@ -15,8 +15,7 @@ namespace Gancho.Tests.Online;
 /// to $GANCHO_SCREENSHOTS/account when set (tests/screenshots/account holds a copy).
 public sealed class AccountScreenshotTests
 {
-    static string ShotDir => Path.Combine(Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens"), "account");
+    static string ShotDir => Path.Combine(ShotFolder.root, "account");
 
     static readonly string[] Pages = ["LoginPage", "RegisterPage", "DataPage", "ScoreboardPage", "AchievementsPage"];
 

@@ -14,8 +14,7 @@ namespace Gancho.Tests.Rendering;
 /// every tile and every light each frame shows. Needs a display (a virtual one in CI).
 public sealed class BakedDrawingTests
 {
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    static string ShotDir => ShotFolder.root;
 
     static void NeedDisplay() =>
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display to open a window on");

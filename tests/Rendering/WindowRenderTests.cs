@@ -47,8 +47,7 @@ public sealed class WindowRenderTests
         "ggggggggggggggggg..ggggggggggggg",
     };
 
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    static string ShotDir => ShotFolder.root;
 
     static SpriteRenderer Sprite(string name, Sprite sprite, Vector2 at, int order = 0)
     {

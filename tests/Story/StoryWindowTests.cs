@@ -12,8 +12,7 @@ namespace Gancho.Tests.Story;
 /// the pictures go to $GANCHO_SCREENSHOTS when set (tests/screenshots/story holds a copy).
 public sealed class StoryWindowTests
 {
-    static string ShotDir => Environment.GetEnvironmentVariable("GANCHO_SCREENSHOTS") is { Length: > 0 } d
-        ? d : Path.Combine(Path.GetTempPath(), "gancho-screens");
+    static string ShotDir => ShotFolder.root;
 
     /// Plays a replay headless up to the frame before, lets the test set the scene up, then draws
     /// one frame in a window and hands it to the check while the window is open.
