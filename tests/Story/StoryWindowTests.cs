@@ -110,6 +110,8 @@ public sealed class StoryWindowTests
     [InlineData("Fase3", 299, "key_tip_lava_0", "English", "tip-fase3-lava-en.png")]
     [InlineData("Fase3", 720, "key_tip_balsa_0", "Portuguese", "tip-fase3-ferry-pt.png")]
     [InlineData("Fase3", 720, "key_tip_balsa_0", "English", "tip-fase3-ferry-en.png")]
+    [InlineData("Fase25", 453, "key_tip_orbchefe_0", "Portuguese", "orb-fase25-pt.png")]
+    [InlineData("Fase25", 453, "key_tip_orbchefe_0", "English", "orb-fase25-en.png")]
     public void ALevelsTipShowsItsFirstSentenceWholeInTheOrbsBox(string level, int frame, string key, string language, string file)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display");
