@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Gancho.Platform.Rendering;
 
 /// Lights one camera's view inside the world's own pass, multiplied over what is drawn: the view
-/// is cut into cells, each drawn as a quad whose shader adds up the ambient light and the discs of
-/// the lights that reach that cell, each cut by its fan where ground stops it. It adds exactly what
+/// is cut into cells; a cell no light reaches takes the ambient light alone, and in the others a
+/// shader adds up the ambient light and the discs of the lights that reach the cell, each cut by
+/// its fan where ground stops it. It adds exactly what
 /// a light map would hold (each light's colour rounded to a byte, the sum clipped at white),
 /// without the light map's pass of its own and the wait to read back a texture the card has just
 /// drawn into, which under a software GL cost a lit level a third of its frame. A software GL runs
@@ -91,7 +92,7 @@ internal sealed class LightShade
     Dictionary<Light2D, Fan> fans = new(), spare = new();
     Texture2D fanTexture;
     int fanGeneration = -1, count;
-    Vector3 ambient;
+    Color ambient;
     float pixelsPerUnit;
 
     /// Fans cast (ray casts of the occlusion), for tests that an unchanged light is not cast again.
@@ -106,8 +107,7 @@ internal sealed class LightShade
     {
         count = 0;
         pixelsPerUnit = painter.pixelsPerUnit;
-        var a = UiPainter.ToColor(new Vector4(cam.ambientLight.X, cam.ambientLight.Y, cam.ambientLight.Z, 1));
-        ambient = new Vector3(a.R, a.G, a.B) / 255f;
+        ambient = UiPainter.ToColor(new Vector4(cam.ambientLight.X, cam.ambientLight.Y, cam.ambientLight.Z, 1));
         int columns = (width + Cell - 1) / Cell, cellRows = (height + Cell - 1) / Cell;
         if (cells.Length < columns * cellRows) cells = new ulong[columns * cellRows];
         Array.Clear(cells, 0, columns * cellRows);
@@ -135,7 +135,11 @@ internal sealed class LightShade
             int top = Math.Max(0, (int)MathF.Floor((centre.Y - reach) / Cell)), bottom = Math.Min(cellRows - 1, (int)MathF.Floor((centre.Y + reach) / Cell));
             for (int cy = top; cy <= bottom; cy++)
                 for (int cx = left; cx <= right; cx++)
-                    cells[cy * columns + cx] |= 1UL << count;
+                {
+                    // The cell's nearest point to the centre is within reach.
+                    float nx = Math.Clamp(centre.X, cx * Cell, (cx + 1) * Cell) - centre.X, ny = Math.Clamp(centre.Y, cy * Cell, (cy + 1) * Cell) - centre.Y;
+                    if (nx * nx + ny * ny < reach * reach) cells[cy * columns + cx] |= 1UL << count;
+                }
             count++;
         }
         // Fans of lights no longer shown are let go.
@@ -196,10 +200,18 @@ internal sealed class LightShade
         if (Gpu.BuiltIn("lights", Fragment, out var locations) is not { } shader) return;
         UploadFans();
         Raylib.BeginBlendMode(BlendMode.Multiplied);
+        DrawCounts.Flush();
+        // Where no light reaches, the ambient light alone, without the light shader's cost.
+        foreach (var run in runs)
+            if (run.lights == 0)
+            {
+                DrawCounts.Shape(Rlgl.GetTextureIdDefault());
+                Raylib.DrawRectangle(run.x, run.y, run.width, run.height, ambient);
+            }
         Raylib.BeginShaderMode(shader);
         DrawCounts.Flush();
         int Uniform(string name) => WorldPainter.Location(shader, locations!, name);
-        Raylib.SetShaderValue(shader, Uniform("ambient"), ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Uniform("ambient"), new Vector3(ambient.R, ambient.G, ambient.B) / 255f, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Uniform("viewHeight"), (float)Rlgl.GetFramebufferHeight(), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, Uniform("pixelsPerUnit"), pixelsPerUnit, ShaderUniformDataType.Float);
         if (count > 0)
@@ -211,10 +223,11 @@ internal sealed class LightShade
         }
         Raylib.SetShaderValueTexture(shader, Uniform("fans"), fanTexture);
         foreach (var run in runs)
-        {
-            DrawCounts.Shape(Rlgl.GetTextureIdDefault());
-            Raylib.DrawRectangle(run.x, run.y, run.width, run.height, new Color((byte)(run.list & 255), (byte)(run.list >> 8), (byte)run.lights, (byte)255));
-        }
+            if (run.lights > 0)
+            {
+                DrawCounts.Shape(Rlgl.GetTextureIdDefault());
+                Raylib.DrawRectangle(run.x, run.y, run.width, run.height, new Color((byte)(run.list & 255), (byte)(run.list >> 8), (byte)run.lights, (byte)255));
+            }
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         DrawCounts.Flush();
