@@ -336,12 +336,60 @@ public sealed class BakedDrawingTests
                 Assert.True(lit > 5000, $"only {lit} pixels lit");
                 // Rounding may land a pixel on a fan's edge or a fade step on the other side.
                 Assert.True(differing <= 20, $"{differing} pixels differ, by up to {worst}");
+
+                // More lights in view than the shader takes: the view is lit from a light map.
+                WorldRenderer.shadeLights = true;
+                for (int i = 0; i < LightShade.MaxLights; i++)
+                    new SceneObject("Spark") { position = new Vector3(-14 + i % 8 * 4, -6 + i / 8 * 4, 0) }.AddComponent(new Light2D { outerRadius = 0.5f });
+                Raylib.UnloadImage(Shot(runtime, display, "lights-many.png"));
+                Assert.Equal(2, WorldRenderer.LightMapRedraws(cam));
             }
             finally
             {
                 WorldRenderer.shadeLights = true;
                 Raylib.UnloadImage(shaded);
                 Raylib.UnloadImage(mapped);
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void ALightsFanIsCastAgainOnlyWhenTheLightMovesOrChangesItsReach()
+    {
+        NeedDisplay();
+        InWindow((runtime, display) =>
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Platform.Rendering.Camera>();
+            cam.obj.position = new Vector3(0, 0, -10);
+            cam.ambientLight = new Vector4(0.2f, 0.2f, 0.3f, 1);
+            new SceneObject("Wall") { layer = LayerMask.NameToLayer("Ground"), position = new Vector3(3, 0, 0) }.AddComponent(new BoxCollider { size = new Vector2(1, 6) });
+            var lamp = new SceneObject("Lamp") { position = new Vector3(0.5f, 0.5f, 0) }.AddComponent(new Light2D { outerRadius = 4, occluders = LayerMask.GetMask("Ground") });
+            new SceneObject("Open lamp") { position = new Vector3(-6, 2, 0) }.AddComponent(new Light2D { outerRadius = 3 });
+
+            int Casts()
+            {
+                runtime.RunFrame(1 / 60f);
+                display.Draw(runtime);
+                return WorldRenderer.FansCast(cam);
+            }
+            Assert.Equal(1, Casts());                                 // the open lamp has no fan
+            var steps = new (string change, Action act, bool casts)[]
+            {
+                ("nothing", () => { }, false),
+                ("the camera moves", () => cam.obj.position += new Vector3(1.5f, 0, 0), false),
+                ("its colour and intensity", () => { lamp.color = new Vector4(1, 0.5f, 0.2f, 1); lamp.intensity = 0.5f; }, false),
+                ("its steps", () => lamp.falloffSteps = 2, false),
+                ("the light moves", () => lamp.obj.position += new Vector3(0.25f, 0, 0), true),
+                ("its outer radius", () => lamp.outerRadius = 5, true),
+                ("how far it bleeds into walls", () => lamp.wallBleed = 0.2f, true),
+                ("nothing again", () => { }, false),
+            };
+            int expected = 1;
+            foreach (var (change, act, casts) in steps)
+            {
+                act();
+                if (casts) expected++;
+                Assert.True(expected == Casts(), $"after \"{change}\": {(casts ? "not cast again" : "cast again")}");
             }
         });
     }

@@ -25,6 +25,7 @@ internal sealed class LightShade
         #version 330
         // the cell's light list: first entry (red + 256 × green) and count (blue), in bytes
         in vec4 fragColor;
+        // in bytes
         uniform vec3 ambient;
         uniform float viewHeight;
         uniform float pixelsPerUnit;
@@ -45,6 +46,7 @@ internal sealed class LightShade
             vec2 p = vec2(gl_FragCoord.x, viewHeight - gl_FragCoord.y);
             ivec3 list = ivec3(fragColor.rgb * 255.0 + 0.5);
             int first = list.r + 256 * list.g;
+            // Counted in bytes, as a light map adds them up.
             vec3 sum = ambient;
             for (int j = first; j < first + list.b; j++)
             {
@@ -58,14 +60,14 @@ internal sealed class LightShade
                 {
                     float a = atan(-d.y, d.x);
                     a += a < 0.0 ? Tau : 0.0;
-                    vec4 chord = texelFetch(fans, ivec2(min(int(a / Tau * fade.w), int(fade.w) - 1), i), 0);
+                    vec4 chord = texelFetch(fans, ivec2(min(int(a * (fade.w / Tau)), int(fade.w) - 1), i), 0);
                     vec2 e = chord.zw - chord.xy, db = d - chord.xy;
                     // Lit on the centre's side of the chord.
                     f = (e.x * db.y - e.y * db.x) * (e.y * chord.x - e.x * chord.y) > 0.0 ? f : 0.0;
                 }
-                sum += floor(clamp(lightColor[i].rgb * (lightColor[i].a * f) * 255.0 + 0.5, 0.0, 255.0)) / 255.0;
+                sum += floor(clamp(lightColor[i].rgb * (lightColor[i].a * f) * 255.0 + 0.5, 0.0, 255.0));
             }
-            finalColor = vec4(min(sum, vec3(1.0)), 1.0);
+            finalColor = vec4(min(sum, vec3(255.0)) / 255.0, 1.0);
         }
         """;
 
@@ -190,6 +192,7 @@ internal sealed class LightShade
             (fan.chords[4 * k], fan.chords[4 * k + 1], fan.chords[4 * k + 2], fan.chords[4 * k + 3]) = (rim[k].X, rim[k].Y, rim[k + 1].X, rim[k + 1].Y);
         fan.version++;
         fansCast++;
+        DrawCounts.FanCast();
         spare[l] = fan;
         return fan;
     }
@@ -211,7 +214,7 @@ internal sealed class LightShade
         Raylib.BeginShaderMode(shader);
         DrawCounts.Flush();
         int Uniform(string name) => WorldPainter.Location(shader, locations!, name);
-        Raylib.SetShaderValue(shader, Uniform("ambient"), new Vector3(ambient.R, ambient.G, ambient.B) / 255f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Uniform("ambient"), new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Uniform("viewHeight"), (float)Rlgl.GetFramebufferHeight(), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, Uniform("pixelsPerUnit"), pixelsPerUnit, ShaderUniformDataType.Float);
         if (count > 0)

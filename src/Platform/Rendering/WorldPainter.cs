@@ -106,18 +106,22 @@ public sealed class WorldPainter
         DrawCounts.Flush();
     }
 
-    /// A baked picture (stored upside down, as render textures are) with its top-left corner at a
-    /// world point, on a whole pixel.
-    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
+    /// Part of a baked picture (stored upside down, as render textures are) whose top-left corner
+    /// is at a world point, on a whole pixel, and whose size is given in world units: the part is a
+    /// rectangle of cells from that corner, at the bake's pixels per cell.
+    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
     {
         var p = ToPixel(topLeft);
         p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
         float w = size.X * ppu, h = size.Y * ppu;
         if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
+        var at = new Rectangle(p.X + part.x * ppu, p.Y + part.y * ppu, part.width * ppu, part.height * ppu);
+        if (at.X + at.Width < 0 || at.Y + at.Height < 0 || at.X > targetWidth || at.Y > targetHeight) return;
         var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
         DrawCounts.Shape(texture.Id);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(p.X, p.Y, w, h), Vector2.Zero, 0, colour);
+        // Render textures are stored upside down: the part's rows count from the bottom.
+        var source = new Rectangle(part.x * cellPixels, texture.Height - (part.y + part.height) * cellPixels, part.width * cellPixels, -part.height * cellPixels);
+        Raylib.DrawTexturePro(texture, source, at, Vector2.Zero, 0, colour);
     }
 
     // ---- shapes ----
