@@ -17,7 +17,7 @@ namespace Gancho.Bench;
 /// world (one point-filtered blit), the blit alone, and a fair one that puts it there through the
 /// window's own scaling (the whole factor and the smooth step), the least a frame of the game must
 /// do. Beside them, per frame: the off-screen passes, the draw batches and shapes handed to raylib,
-/// and how often a light map was drawn again. `--window-floors` times the floors' pieces alone.
+/// how often a light map was drawn again, and the fans of occluded lights cast per frame. `--window-floors` times the floors' pieces alone.
 static class WindowBench
 {
     const int Width = 1280, Height = 640;
@@ -38,7 +38,7 @@ static class WindowBench
             Raylib.ClearBackground(new Color(27, 30, 51, 255));
             Raylib.DrawRectangle(0, 200, 512, 56, new Color(110, 70, 54, 255));
             Raylib.EndTextureMode();
-            Console.WriteLine($"{"1280×640, ms",-14} {"frame",8} {"p99",7} {"play",7} {"bare",8} {"÷ bare",7} {"blit",8} {"÷ blit",7} {"fair",8} {"÷ fair",7} {"passes",7} {"batches",8} {"shapes",7} {"light %",7}");
+            Console.WriteLine($"{"1280×640, ms",-14} {"frame",8} {"p99",7} {"play",7} {"bare",8} {"÷ bare",7} {"blit",8} {"÷ blit",7} {"fair",8} {"÷ fair",7} {"passes",7} {"batches",8} {"shapes",7} {"light %",7} {"fans",6}");
             foreach (var level in new[] { "Fase1", "Fase3" }) Level(dataDir, display, floor, level);
             Raylib.UnloadRenderTexture(floor);
         }
@@ -50,7 +50,7 @@ static class WindowBench
     sealed class Figures
     {
         public readonly List<double> frame = new(), play = new(), bare = new(), blit = new(), fair = new();
-        public long frames, passes, batches, shapes, lightRedraws;
+        public long frames, passes, batches, shapes, lightRedraws, fans;
     }
 
     static void Level(string dataDir, RaylibDisplay display, RenderTexture2D floor, string level)
@@ -105,13 +105,14 @@ static class WindowBench
                 f.batches += DrawCounts.batches;
                 f.shapes += DrawCounts.shapes;
                 f.lightRedraws += DrawCounts.lightMapRedraws;
+                f.fans += DrawCounts.fansCast;
             }
             Input.Uninstall();
             runtime.Shutdown();
         }
         double med = Measure.Median(f.frame), bareMed = Measure.Median(f.bare), blitMed = Measure.Median(f.blit), fairMed = Measure.Median(f.fair);
         Console.WriteLine($"{level + " replay",-14} {med,8:F3} {P99(f.frame),7:F3} {Measure.Median(f.play),7:F3} {bareMed,8:F3} {med / bareMed,7:F2} {blitMed,8:F3} {med / blitMed,7:F2} {fairMed,8:F3} {med / fairMed,7:F2}" +
-            $" {(double)f.passes / f.frames,7:F2} {(double)f.batches / f.frames,8:F1} {(double)f.shapes / f.frames,7:F0} {100.0 * f.lightRedraws / f.frames,7:F1}");
+            $" {(double)f.passes / f.frames,7:F2} {(double)f.batches / f.frames,8:F1} {(double)f.shapes / f.frames,7:F0} {100.0 * f.lightRedraws / f.frames,7:F1} {(double)f.fans / f.frames,6:F2}");
     }
 
     /// Game frames between the runs of floor frames, and the length of each run; the first

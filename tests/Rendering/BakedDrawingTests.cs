@@ -189,7 +189,13 @@ public sealed class BakedDrawingTests
     public void TheLightMapIsDrawnAgainOnlyWhenWhatItShowsChanges()
     {
         NeedDisplay();
-        InWindow((runtime, display) =>
+        WorldRenderer.shadeLights = false;
+        try { InWindow(LightMapRedraws); }
+        finally { WorldRenderer.shadeLights = true; }
+    }
+
+    static void LightMapRedraws(Runtime runtime, RaylibDisplay display)
+    {
         {
             var cam = new SceneObject("Main Camera").AddComponent<Platform.Rendering.Camera>();
             cam.obj.position = new Vector3(0, 0, -10);
@@ -235,7 +241,7 @@ public sealed class BakedDrawingTests
                 if (redraws) expected++;
                 Assert.True(expected == Redraws(), $"after \"{change}\": {(redraws ? "not drawn again" : "drawn again")}");
             }
-        });
+        }
     }
 
     [SkippableFact]
@@ -268,6 +274,122 @@ public sealed class BakedDrawingTests
                     }
                 }
                 finally { Raylib.UnloadImage(shot); }
+            }
+        });
+    }
+
+    /// Lights of every kind, each seen whole, cut by walls, at a view's edge and piled up past white.
+    static void LightsOfEveryKind()
+    {
+        foreach (var (at, size) in new[] { (new Vector2(3, 0), new Vector2(1, 6)), (new Vector2(-6, -3.2f), new Vector2(9, 1)), (new Vector2(8.3f, 4.1f), new Vector2(3, 0.7f)) })
+        {
+            var wall = new SceneObject("Wall") { layer = LayerMask.NameToLayer("Ground"), position = new Vector3(at, 0) };
+            wall.AddComponent(new BoxCollider { size = size });
+        }
+        Light2D Light(Vector2 at, string colour, float inner, float outer, float intensity, int steps, bool occluded)
+        {
+            var o = new SceneObject("Light") { position = new Vector3(at, 0) };
+            var l = o.AddComponent(new Light2D { innerRadius = inner, outerRadius = outer, intensity = intensity, falloffSteps = steps });
+            l.color = new Vector4(Convert.ToInt32(colour[..2], 16), Convert.ToInt32(colour[2..4], 16), Convert.ToInt32(colour[4..], 16), 255) / 255f;
+            if (occluded) l.occluders = LayerMask.GetMask("Ground");
+            return l;
+        }
+        Light(new Vector2(0.3f, 0.2f), "C8D2FF", 0.5f, 3, 0.8f, 4, occluded: true);
+        Light(new Vector2(-5.1f, -1.7f), "6BE0F2", 0.5f, 3, 0.8f, 4, occluded: true);
+        Light(new Vector2(-3.7f, -1.2f), "FF9A40", 0.3f, 1.8f, 0.7f, 4, occluded: true);
+        Light(new Vector2(6, 2.5f), "FF6050", 1, 5, 1.6f, 0, occluded: false);   // past white where it meets the next
+        Light(new Vector2(7.5f, 3.2f), "8FE8FF", 1, 4, 1, 4, occluded: true);
+        Light(new Vector2(15.4f, -6.9f), "FFFFFF", 2, 6, 1, 3, occluded: false);  // half out of view
+        Light(new Vector2(-12, 5), "C070FF", 1, 1, 0.5f, 4, occluded: false);    // no fade at all
+    }
+
+    [SkippableFact]
+    public void TheLightShaderLightsAsTheLightMapDoes()
+    {
+        NeedDisplay();
+        InWindow((runtime, display) =>
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Platform.Rendering.Camera>();
+            cam.obj.position = new Vector3(1.3f, 0.6f, -10);
+            cam.backgroundColor = new Vector4(0.6f, 0.7f, 0.8f, 1);
+            cam.ambientLight = new Vector4(0.15f, 0.12f, 0.25f, 1);
+            LightsOfEveryKind();
+            runtime.RunFrame(1 / 60f);
+            var shaded = Shot(runtime, display, "lights-shaded.png");
+            Assert.Equal(0, WorldRenderer.LightMapRedraws(cam));
+            WorldRenderer.shadeLights = false;
+            Raylib_cs.Image mapped = default;
+            try
+            {
+                mapped = Shot(runtime, display, "lights-mapped.png");
+                Assert.Equal(1, WorldRenderer.LightMapRedraws(cam));
+                int worst = 0, differing = 0, lit = 0;
+                for (int y = 0; y < 512; y += 2)
+                    for (int x = 0; x < 1024; x += 2)
+                    {
+                        Color a = Raylib.GetImageColor(shaded, x, y), b = Raylib.GetImageColor(mapped, x, y);
+                        int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                        worst = Math.Max(worst, d);
+                        if (d > 0) differing++;
+                        if (b.R > 60) lit++;
+                    }
+                Assert.True(lit > 5000, $"only {lit} pixels lit");
+                // Rounding may land a pixel on a fan's edge or a fade step on the other side.
+                Assert.True(differing <= 20, $"{differing} pixels differ, by up to {worst}");
+
+                // More lights in view than the shader takes: the view is lit from a light map.
+                WorldRenderer.shadeLights = true;
+                for (int i = 0; i < LightShade.MaxLights; i++)
+                    new SceneObject("Spark") { position = new Vector3(-14 + i % 8 * 4, -6 + i / 8 * 4, 0) }.AddComponent(new Light2D { outerRadius = 0.5f });
+                Raylib.UnloadImage(Shot(runtime, display, "lights-many.png"));
+                Assert.Equal(2, WorldRenderer.LightMapRedraws(cam));
+            }
+            finally
+            {
+                WorldRenderer.shadeLights = true;
+                Raylib.UnloadImage(shaded);
+                Raylib.UnloadImage(mapped);
+            }
+        });
+    }
+
+    [SkippableFact]
+    public void ALightsFanIsCastAgainOnlyWhenTheLightMovesOrChangesItsReach()
+    {
+        NeedDisplay();
+        InWindow((runtime, display) =>
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Platform.Rendering.Camera>();
+            cam.obj.position = new Vector3(0, 0, -10);
+            cam.ambientLight = new Vector4(0.2f, 0.2f, 0.3f, 1);
+            new SceneObject("Wall") { layer = LayerMask.NameToLayer("Ground"), position = new Vector3(3, 0, 0) }.AddComponent(new BoxCollider { size = new Vector2(1, 6) });
+            var lamp = new SceneObject("Lamp") { position = new Vector3(0.5f, 0.5f, 0) }.AddComponent(new Light2D { outerRadius = 4, occluders = LayerMask.GetMask("Ground") });
+            new SceneObject("Open lamp") { position = new Vector3(-6, 2, 0) }.AddComponent(new Light2D { outerRadius = 3 });
+
+            int Casts()
+            {
+                runtime.RunFrame(1 / 60f);
+                display.Draw(runtime);
+                return WorldRenderer.FansCast(cam);
+            }
+            Assert.Equal(1, Casts());                                 // the open lamp has no fan
+            var steps = new (string change, Action act, bool casts)[]
+            {
+                ("nothing", () => { }, false),
+                ("the camera moves", () => cam.obj.position += new Vector3(1.5f, 0, 0), false),
+                ("its colour and intensity", () => { lamp.color = new Vector4(1, 0.5f, 0.2f, 1); lamp.intensity = 0.5f; }, false),
+                ("its steps", () => lamp.falloffSteps = 2, false),
+                ("the light moves", () => lamp.obj.position += new Vector3(0.25f, 0, 0), true),
+                ("its outer radius", () => lamp.outerRadius = 5, true),
+                ("how far it bleeds into walls", () => lamp.wallBleed = 0.2f, true),
+                ("nothing again", () => { }, false),
+            };
+            int expected = 1;
+            foreach (var (change, act, casts) in steps)
+            {
+                act();
+                if (casts) expected++;
+                Assert.True(expected == Casts(), $"after \"{change}\": {(casts ? "not cast again" : "cast again")}");
             }
         });
     }

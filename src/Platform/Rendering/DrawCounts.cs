@@ -13,6 +13,8 @@ public static class DrawCounts
     public static long shapes { get; private set; }
     /// Light maps drawn again (each is also a pass).
     public static long lightMapRedraws { get; private set; }
+    /// Fans of occluded lights cast again for the light shader.
+    public static long fansCast { get; private set; }
     /// Texture-and-primitive key of the batch raylib is filling; 0 after a flush.
     static ulong open;
 
@@ -45,9 +47,11 @@ public static class DrawCounts
 
     internal static void LightMapRedrawn() => lightMapRedraws++;
 
+    internal static void FanCast() => fansCast++;
+
     public static void Reset()
     {
-        passes = batches = shapes = lightMapRedraws = 0;
+        passes = batches = shapes = lightMapRedraws = fansCast = 0;
         open = 0;
     }
 }

@@ -105,6 +105,40 @@ internal static class Gpu
         return entry?.shader;
     }
 
+    /// A shader whose source is part of the engine, compiled once per window; null (logged once)
+    /// where the driver cannot compile it, so the caller draws another way.
+    public static Shader? BuiltIn(string name, string fragment, out Dictionary<string, int>? locations)
+    {
+        var key = "built-in:" + name;
+        if (!shaders.TryGetValue(key, out var entry))
+        {
+            var shader = Compile(fragment);
+            entry = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new ShaderEntry(shader) : null;
+            if (entry is null) Log.Warning($"The {name} shader did not compile; drawing without it");
+            shaders[key] = entry;
+        }
+        locations = entry?.locations;
+        return entry?.shader;
+    }
+
+    /// A texture of RGBA floats for a shader to read data from, freed with the window.
+    public static unsafe Texture2D FloatTexture(int width, int height)
+    {
+        var format = PixelFormat.UncompressedR32G32B32A32;
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, format, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = format,
+        };
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        textures.Add(tex);
+        return tex;
+    }
+
     static unsafe Shader Compile(string fragment)
     {
         // No vertex shader of our own: raylib's default one feeds fragTexCoord and fragColor.

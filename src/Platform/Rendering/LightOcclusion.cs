@@ -8,6 +8,29 @@ namespace Gancho.Platform.Rendering;
 /// query the physics world; they change nothing in it.
 static class LightOcclusion
 {
+    /// Directions a fan has at most.
+    internal const int MaxSegments = 96;
+
+    /// The fan of an occluding light at a view's scale: its rim as offsets from the light's centre
+    /// in pixels (y down), rim[segments] closing it at rim[0]; returns the segment count. A free
+    /// direction reaches past the disc's edge so the fan's chords never cut it.
+    internal static int Fan(Light2D light, float ppu, Span<Vector2> rim)
+    {
+        float outer = MathF.Max(light.innerRadius, light.outerRadius);
+        int segments = Math.Clamp((int)(outer * ppu * 0.8f), 16, MaxSegments);
+        Span<float> reach = stackalloc float[segments + 1];
+        Reach(light, outer, reach[..segments]);
+        reach[segments] = reach[0];
+        float free = outer * ppu / MathF.Cos(MathF.PI / segments) + 1;
+        for (int k = 0; k <= segments; k++)
+        {
+            float a = MathF.Tau * k / segments, r = reach[k] >= outer ? free : reach[k] * ppu;
+            // Screen y runs down, so the fan turns the other way round from the world's angles.
+            rim[k] = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * r;
+        }
+        return segments;
+    }
+
     /// Fills reach[k] for the direction at k ÷ reach.Length of a full turn, in world units.
     internal static void Reach(Light2D light, float outer, Span<float> reach)
     {

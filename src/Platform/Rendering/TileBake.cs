@@ -7,10 +7,15 @@ namespace Gancho.Platform.Rendering;
 /// The picture of a tile grid, baked in square chunks of cells into render textures at the
 /// tiles' own pixel size, so a frame draws one quad per visible chunk instead of one per tile.
 /// The textures hold premultiplied colour: tiles that overlap or are see-through blend in the
-/// bake as they would on screen, and tinting the chunk equals tinting every tile.
+/// bake as they would on screen, and tinting the chunk equals tinting every tile. Only the blocks
+/// of a chunk that tiles reach are drawn: under a software GL each quad costs every pixel it
+/// covers, seen or not, and most of a layer of grass or rubble is empty.
 internal sealed class TileBake : IDisposable
 {
     public const int ChunkCells = 32;
+
+    /// Side of the blocks a chunk is drawn in, in cells.
+    const int BlockCells = 4;
 
     readonly int width, height, columns, rows;
     /// Bake pixels per cell.
@@ -20,6 +25,8 @@ internal sealed class TileBake : IDisposable
     /// Each chunk's picture, copied out of the target it was baked in (see <see cref="Gpu.Freeze"/>).
     readonly Texture2D?[] chunks;
     readonly bool[] dirty;
+    /// Per chunk, the rows of blocks tiles reach as runs of cells from the chunk's corner.
+    readonly List<(int x, int y, int width, int height)>[] shown;
     readonly List<(Sprite sprite, int x, int y)> order = new();
     int generation;
     bool anyDirty = true;
@@ -34,6 +41,8 @@ internal sealed class TileBake : IDisposable
         rows = (height + ChunkCells - 1) / ChunkCells;
         chunks = new Texture2D?[columns * rows];
         dirty = new bool[chunks.Length];
+        shown = new List<(int, int, int, int)>[chunks.Length];
+        for (int i = 0; i < shown.Length; i++) shown[i] = new();
         Array.Fill(dirty, true);
         generation = Gpu.currentGeneration;
     }
@@ -100,6 +109,36 @@ internal sealed class TileBake : IDisposable
         Raylib.EndTextureMode();
         if (chunks[chunk] is { } old) Gpu.Unload(old);
         chunks[chunk] = Gpu.Freeze(key);
+        FindShown(chunk, x0, y0, w, h, cells);
+    }
+
+    /// The runs of blocks in a row that a tile's picture may reach, its own or a neighbour's.
+    void FindShown(int chunk, int x0, int y0, int w, int h, Sprite?[] cells)
+    {
+        var runs = shown[chunk];
+        runs.Clear();
+        for (int by = 0; by < h; by += BlockCells)
+        {
+            int bh = Math.Min(BlockCells, h - by), start = -1;
+            for (int bx = 0; bx <= w; bx += BlockCells)
+            {
+                bool reached = bx < w && Reached(x0 + bx, y0 + by, Math.Min(BlockCells, w - bx), bh, cells);
+                if (reached && start < 0) start = bx;
+                if (!reached && start >= 0)
+                {
+                    runs.Add((start, by, Math.Min(bx, w) - start, bh));
+                    start = -1;
+                }
+            }
+        }
+    }
+
+    bool Reached(int x, int y, int w, int h, Sprite?[] cells)
+    {
+        for (int cy = Math.Max(0, y - reach); cy < Math.Min(height, y + h + reach); cy++)
+            for (int cx = Math.Max(0, x - reach); cx < Math.Min(width, x + w + reach); cx++)
+                if (cells[cy * width + cx] is not null) return true;
+        return false;
     }
 
     /// A tile with its pivot on a cell centre, placed on whole pixels as the painter places it.
@@ -130,7 +169,8 @@ internal sealed class TileBake : IDisposable
                 int w = Math.Min(ChunkCells, width - cx * ChunkCells);
                 if (left > hi.X + 1 || left + w < lo.X - 1) continue;
                 if (chunks[cy * columns + cx] is not { } texture) continue;
-                painter.DrawBaked(texture, new Vector2(left, top), new Vector2(w, h), tint);
+                foreach (var run in shown[cy * columns + cx])
+                    painter.DrawBaked(texture, new Vector2(left, top), new Vector2(w, h), run, cellPixels, tint);
             }
         }
         painter.EndPremultiplied();

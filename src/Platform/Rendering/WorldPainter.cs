@@ -73,7 +73,7 @@ public sealed class WorldPainter
         activeMaterial = null;
     }
 
-    static int Location(Shader s, Dictionary<string, int> cache, string name)
+    internal static int Location(Shader s, Dictionary<string, int> cache, string name)
     {
         if (!cache.TryGetValue(name, out var loc)) cache[name] = loc = Raylib.GetShaderLocation(s, name);
         return loc;
@@ -106,18 +106,22 @@ public sealed class WorldPainter
         DrawCounts.Flush();
     }
 
-    /// A baked picture (stored upside down, as render textures are) with its top-left corner at a
-    /// world point, on a whole pixel.
-    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, Vector4 tint)
+    /// Part of a baked picture (stored upside down, as render textures are) whose top-left corner
+    /// is at a world point, on a whole pixel, and whose size is given in world units: the part is a
+    /// rectangle of cells from that corner, at the bake's pixels per cell.
+    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
     {
         var p = ToPixel(topLeft);
         p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
         float w = size.X * ppu, h = size.Y * ppu;
         if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
+        var at = new Rectangle(p.X + part.x * ppu, p.Y + part.y * ppu, part.width * ppu, part.height * ppu);
+        if (at.X + at.Width < 0 || at.Y + at.Height < 0 || at.X > targetWidth || at.Y > targetHeight) return;
         var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
         DrawCounts.Shape(texture.Id);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(p.X, p.Y, w, h), Vector2.Zero, 0, colour);
+        // Render textures are stored upside down: the part's rows count from the bottom.
+        var source = new Rectangle(part.x * cellPixels, texture.Height - (part.y + part.height) * cellPixels, part.width * cellPixels, -part.height * cellPixels);
+        Raylib.DrawTexturePro(texture, source, at, Vector2.Zero, 0, colour);
     }
 
     // ---- shapes ----
@@ -269,7 +273,7 @@ public sealed class WorldPainter
     internal void DrawLight(Light2D light, int x, int y)
     {
         var picture = LightPictures.For(light, ppu);
-        DrawCounts.Shape(Gpu.Texture(picture).Id, light.occluders.value != 0 ? DrawCounts.Triangles : DrawCounts.Quads);
+        DrawCounts.Shape(Gpu.Texture(picture).Id);
         if (light.occluders.value != 0)
         {
             DrawOccluded(light, picture, x, y);
@@ -282,32 +286,23 @@ public sealed class WorldPainter
     /// The light's picture through a fan cut where solid ground stops each of its directions.
     void DrawOccluded(Light2D light, Sprite picture, int x, int y)
     {
-        float outer = MathF.Max(light.innerRadius, light.outerRadius);
-        int segments = Math.Clamp((int)(outer * ppu * 0.8f), 16, 96);
-        Span<float> reach = stackalloc float[segments + 1];
-        LightOcclusion.Reach(light, outer, reach[..segments]);
-        reach[segments] = reach[0];
-        // A free direction reaches past the disc's edge so the fan's chords never cut it.
-        float free = outer * ppu / MathF.Cos(MathF.PI / segments) + 1;
+        Span<Vector2> rim = stackalloc Vector2[LightOcclusion.MaxSegments + 1];
+        int segments = LightOcclusion.Fan(light, ppu, rim);
         var centre = new Vector2(x + picture.width / 2f, y + picture.height / 2f);
-        Span<Vector2> rim = stackalloc Vector2[segments + 1];
-        for (int k = 0; k <= segments; k++)
-        {
-            float a = MathF.Tau * k / segments, r = reach[k] >= outer ? free : reach[k] * ppu;
-            // Screen y runs down, so the fan turns the other way round from the world's angles.
-            rim[k] = centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * r;
-        }
-        Rlgl.CheckRenderBatchLimit(3 * segments);
+        Rlgl.CheckRenderBatchLimit(4 * segments);
+        // Each triangle goes as a quad with its last corner twice: raylib starts a triangle
+        // batch with its blank texture, so a textured one would come out flat white.
         Rlgl.SetTexture(Gpu.Texture(picture).Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         for (int k = 0; k < segments; k++)
         {
-            var (b, c) = (rim[k], rim[k + 1]);
+            var (b, c) = (centre + rim[k], centre + rim[k + 1]);
             // The winding raylib keeps, as Triangle does.
             if ((b.X - centre.X) * (c.Y - centre.Y) - (b.Y - centre.Y) * (c.X - centre.X) > 0) (b, c) = (c, b);
             Corner(centre, picture, x, y);
             Corner(b, picture, x, y);
+            Corner(c, picture, x, y);
             Corner(c, picture, x, y);
         }
         Rlgl.End();

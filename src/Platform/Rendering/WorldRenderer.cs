@@ -5,18 +5,21 @@ using Raylib_cs;
 namespace Gancho.Platform.Rendering;
 
 /// Draws the world through the cameras: every active drawable in sorting order (ties in
-/// creation order), then the light map multiplied over it where the camera's ambient light is
-/// below white. Cameras with a target texture draw into it first; the main camera draws into
-/// the window's world picture. Tile maps bake and light maps redraw only what changed, before
-/// any of it, since raylib cannot draw into one texture while drawing into another.
+/// creation order), then the light multiplied over it where the camera's ambient light is
+/// below white, then what glows. Cameras with a target texture draw into it first; the main
+/// camera draws into the window's world picture. Tile maps bake and light maps redraw only what
+/// changed, before any of it, since raylib cannot draw into one texture while drawing into another.
 public static class WorldRenderer
 {
     static readonly WorldPainter painter = new();
     static readonly List<WorldDrawable> drawables = new();
     static readonly List<Light2D> lights = new();
-    static readonly Dictionary<Camera, LightMap> lightMaps = new();
+    static readonly Dictionary<Camera, ViewLight> viewLights = new();
     static readonly List<Camera> gone = new();
-    static (Texture2D texture, Rectangle source)? mainLightMap;
+    static ViewLight? mainLight;
+
+    /// Views are lit by the light shader where it compiles; tests turn it off to compare the two.
+    internal static bool shadeLights = true;
 
     /// Makes the window draw the world through this renderer.
     public static void Install()
@@ -52,13 +55,13 @@ public static class WorldRenderer
         foreach (var b in runtime.behaviours)
         {
             if (b is not Camera { targetTexture: { } target } cam || !cam.isActiveAndEnabled) continue;
-            var lightMap = NeedsLight(cam) ? DrawLightMap(cam, cam.pixelWidth, cam.pixelHeight) : ((Texture2D, Rectangle)?)null;
+            var light = NeedsLight(cam) ? Light(cam, cam.pixelWidth, cam.pixelHeight) : null;
             Raylib.BeginTextureMode(Gpu.Target(target));
             DrawCounts.Pass();
-            DrawView(cam, lightMap);
+            DrawView(cam, light);
             Raylib.EndTextureMode();
         }
-        mainLightMap = main is { targetTexture: null } && NeedsLight(main) ? DrawLightMap(main, main.pixelWidth, main.pixelHeight) : null;
+        mainLight = main is { targetTexture: null } && NeedsLight(main) ? Light(main, main.pixelWidth, main.pixelHeight) : null;
     }
 
     static void DrawMain(Runtime runtime)
@@ -67,26 +70,18 @@ public static class WorldRenderer
         if (main is null) return;
         // A main camera with a target texture has drawn into it; the world picture shows its background.
         if (main.targetTexture is not null) Raylib.ClearBackground(UiPainter.ToColor(main.backgroundColor));
-        else DrawView(main, mainLightMap);
+        else DrawView(main, mainLight);
     }
 
     static void SetView(Camera cam, int width, int height) =>
         painter.SetView(cam.drawnCenter, height / (2 * cam.orthographicSize), width, height);
 
-    static void DrawView(Camera cam, (Texture2D texture, Rectangle source)? lightMap)
+    static void DrawView(Camera cam, ViewLight? light)
     {
         Raylib.ClearBackground(UiPainter.ToColor(cam.backgroundColor));
         SetView(cam, cam.pixelWidth, cam.pixelHeight);
         Draw(emissive: false);
-        if (lightMap is { } map)
-        {
-            Raylib.BeginBlendMode(BlendMode.Multiplied);
-            DrawCounts.Flush();
-            DrawCounts.Shape(map.texture.Id);
-            Raylib.DrawTexturePro(map.texture, map.source, new Rectangle(0, 0, cam.pixelWidth, cam.pixelHeight), Vector2.Zero, 0, Color.White);
-            Raylib.EndBlendMode();
-            DrawCounts.Flush();
-        }
+        light?.Apply(cam.pixelWidth, cam.pixelHeight);
         Draw(emissive: true);
     }
 
@@ -97,28 +92,72 @@ public static class WorldRenderer
         painter.EndMaterial();
     }
 
-    static (Texture2D, Rectangle) DrawLightMap(Camera cam, int width, int height)
+    /// Readies a camera's light before any pass: gathers it for the shader, or draws its light map.
+    static ViewLight Light(Camera cam, int width, int height)
     {
-        if (!lightMaps.TryGetValue(cam, out var map) || map.width != width || map.height != height)
-        {
-            map?.Dispose();
-            lightMaps[cam] = map = new LightMap(width, height);
-        }
-        return map.Update(cam, lights, painter);
+        if (!viewLights.TryGetValue(cam, out var light)) viewLights[cam] = light = new ViewLight();
+        SetView(cam, width, height);
+        light.Prepare(cam, lights, painter, width, height);
+        return light;
     }
 
-    /// Times a camera's light map was drawn; 0 before the first.
-    internal static int LightMapRedraws(Camera cam) => lightMaps.TryGetValue(cam, out var map) ? map.redraws : 0;
+    /// Times a camera's light map was drawn; 0 before the first, and while the shader lights it.
+    internal static int LightMapRedraws(Camera cam) => viewLights.TryGetValue(cam, out var light) ? light.mapRedraws : 0;
+
+    /// Fans the shader's lighting of a camera has cast.
+    internal static int FansCast(Camera cam) => viewLights.TryGetValue(cam, out var light) ? light.fansCast : 0;
+
+    /// How one view is lit: by the light shader in the view's own pass, or from a light map drawn
+    /// before it where the shader does not compile or the view shows more lights than it takes.
+    sealed class ViewLight : IDisposable
+    {
+        readonly LightShade shade = new();
+        LightMap? map;
+        (Texture2D texture, Rectangle source)? drawn;
+
+        public int mapRedraws => map?.redraws ?? 0;
+        public int fansCast => shade.fansCast;
+
+        public void Prepare(Camera cam, List<Light2D> lights, WorldPainter painter, int width, int height)
+        {
+            drawn = null;
+            if (shadeLights && LightShade.Works() && shade.Gather(cam, lights, painter, width, height)) return;
+            if (map is null || map.width != width || map.height != height)
+            {
+                map?.Dispose();
+                map = new LightMap(width, height);
+            }
+            drawn = map.Update(cam, lights, painter);
+        }
+
+        /// Multiplies the light over what the view has drawn; call inside its pass.
+        public void Apply(int width, int height)
+        {
+            if (drawn is not { } m)
+            {
+                shade.Draw();
+                return;
+            }
+            Raylib.BeginBlendMode(BlendMode.Multiplied);
+            DrawCounts.Flush();
+            DrawCounts.Shape(m.texture.Id);
+            Raylib.DrawTexturePro(m.texture, m.source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            DrawCounts.Flush();
+        }
+
+        public void Dispose() => map?.Dispose();
+    }
 
     static void ForgetGoneCameras()
     {
         gone.Clear();
-        foreach (var cam in lightMaps.Keys)
+        foreach (var cam in viewLights.Keys)
             if (cam.isDestroyed) gone.Add(cam);
         foreach (var cam in gone)
         {
-            lightMaps[cam].Dispose();
-            lightMaps.Remove(cam);
+            viewLights[cam].Dispose();
+            viewLights.Remove(cam);
         }
     }
 }
