@@ -28,12 +28,12 @@ internal sealed class LightShade
         // in bytes
         uniform vec3 ambient;
         uniform float viewHeight;
-        uniform float pixelsPerUnit;
+        uniform float unitsPerPixel;
         // centre in view pixels (y down)
         uniform vec4 lightAt[32];
         // colour, intensity
         uniform vec4 lightColor[32];
-        // inner and outer radius in units, fade steps, fan segments (0: lights through everything)
+        // inner radius in units, 1 over the fade's width in units, fade steps, fan segments (0: lights through everything)
         uniform vec4 lightFade[32];
         // the cells' lists of lights, four to an entry
         uniform ivec4 listed[64];
@@ -53,8 +53,8 @@ internal sealed class LightShade
                 int i = listed[j >> 2][j & 3];
                 vec2 d = p - lightAt[i].xy;
                 vec4 fade = lightFade[i];
-                float dist = length(d) / pixelsPerUnit;
-                float f = dist <= fade.x ? 1.0 : clamp(1.0 - (dist - fade.x) / (fade.y - fade.x), 0.0, 1.0);
+                float dist = length(d) * unitsPerPixel;
+                float f = dist <= fade.x ? 1.0 : clamp(1.0 - (dist - fade.x) * fade.y, 0.0, 1.0);
                 if (fade.z > 0.0) f = ceil(f * fade.z) / fade.z;
                 if (fade.w > 0.0)
                 {
@@ -129,7 +129,7 @@ internal sealed class LightShade
             at[count] = new Vector4(centre, 0, 0);
             colour[count] = new Vector4(l.color.X, l.color.Y, l.color.Z, l.intensity);
             var fan = l.occluders.value != 0 ? FanOf(l) : null;
-            fade[count] = new Vector4(inner, outer, l.falloffSteps, fan?.segments ?? 0);
+            fade[count] = new Vector4(inner, 1 / (outer - inner), l.falloffSteps, fan?.segments ?? 0);
             rows[count] = fan;
             // The cells its disc reaches.
             float reach = outer * pixelsPerUnit + 1;
@@ -216,7 +216,7 @@ internal sealed class LightShade
         int Uniform(string name) => WorldPainter.Location(shader, locations!, name);
         Raylib.SetShaderValue(shader, Uniform("ambient"), new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Uniform("viewHeight"), (float)Rlgl.GetFramebufferHeight(), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Uniform("pixelsPerUnit"), pixelsPerUnit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Uniform("unitsPerPixel"), 1 / pixelsPerUnit, ShaderUniformDataType.Float);
         if (count > 0)
         {
             Raylib.SetShaderValueV(shader, Uniform("lightAt"), at.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
