@@ -95,9 +95,8 @@ internal static class Gpu
             if (!File.Exists(file)) Log.Error($"Shader {path} not found");
             else
             {
-                var shader = Compile(File.ReadAllText(file));
-                if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) entry = new ShaderEntry(shader);
-                else Log.Error($"Shader {path} did not compile; drawing without it");
+                entry = Entry(File.ReadAllText(file));
+                if (entry is null) Log.Error($"Shader {path} did not compile; drawing without it");
             }
             shaders[path] = entry;
         }
@@ -112,8 +111,7 @@ internal static class Gpu
         var key = "built-in:" + name;
         if (!shaders.TryGetValue(key, out var entry))
         {
-            var shader = Compile(fragment);
-            entry = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new ShaderEntry(shader) : null;
+            entry = Entry(fragment);
             if (entry is null) Log.Warning($"The {name} shader did not compile; drawing without it");
             shaders[key] = entry;
         }
@@ -138,6 +136,15 @@ internal static class Gpu
         textures.Add(tex);
         return tex;
     }
+
+    static ShaderEntry? Entry(string fragment)
+    {
+        var shader = Compile(fragment);
+        return Compiled(shader) ? new ShaderEntry(shader) : null;
+    }
+
+    /// Raylib hands back its default shader when one does not compile.
+    public static bool Compiled(Shader shader) => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 
     static unsafe Shader Compile(string fragment)
     {

@@ -6,12 +6,11 @@ namespace Gancho.Platform.Rendering;
 /// Lights one camera's view inside the world's own pass, multiplied over what is drawn: the view
 /// is cut into cells; a cell no light reaches takes the ambient light alone, and in the others a
 /// shader adds up the ambient light and the discs of the lights that reach the cell, each cut by
-/// its fan where ground stops it. It adds exactly what
-/// a light map would hold (each light's colour rounded to a byte, the sum clipped at white),
-/// without the light map's pass of its own and the wait to read back a texture the card has just
-/// drawn into, which under a software GL cost a lit level a third of its frame. A software GL runs
-/// every light's sums at every pixel it shades, so a pixel only sums the lights of its cell. A fan
-/// is cast again only when its light changes.
+/// its fan where ground stops it. It adds exactly what a light map would hold (each light's colour
+/// rounded to a byte, the sum clipped at white), without the light map's pass of its own and the
+/// wait to read back a texture the card has just drawn into, which under a software GL cost a lit
+/// level a third of its frame. A software GL runs every light's sums at every pixel it shades, so
+/// a pixel only sums the lights of its cell. A fan is cast again only when its light changes.
 internal sealed class LightShade
 {
     /// Lights one view takes, and entries of the cells' light lists; past either the view is lit

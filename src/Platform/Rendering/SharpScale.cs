@@ -49,7 +49,7 @@ sealed class SharpScale : IDisposable
     internal static SharpScale? TryCreate(string fragment = Fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(null, fragment);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new SharpScale(shader);
+        if (Gpu.Compiled(shader)) return new SharpScale(shader);
         Log.Warning("The one-pass screen scaler did not compile; enlarging the picture in two passes");
         return null;
     }

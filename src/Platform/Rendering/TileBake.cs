@@ -170,7 +170,7 @@ internal sealed class TileBake : IDisposable
                 if (left > hi.X + 1 || left + w < lo.X - 1) continue;
                 if (chunks[cy * columns + cx] is not { } texture) continue;
                 foreach (var run in shown[cy * columns + cx])
-                    painter.DrawBaked(texture, new Vector2(left, top), new Vector2(w, h), run, cellPixels, tint);
+                    painter.DrawBaked(texture, new Vector2(left, top), run, cellPixels, tint);
             }
         }
         painter.EndPremultiplied();

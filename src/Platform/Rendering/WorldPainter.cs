@@ -107,15 +107,12 @@ public sealed class WorldPainter
     }
 
     /// Part of a baked picture (stored upside down, as render textures are) whose top-left corner
-    /// is at a world point, on a whole pixel, and whose size is given in world units: the part is a
-    /// rectangle of cells from that corner, at the bake's pixels per cell.
-    internal void DrawBaked(Texture2D texture, Vector2 topLeft, Vector2 size, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
+    /// is at a world point, on a whole pixel: a rectangle of cells from that corner, at the bake's
+    /// pixels per cell.
+    internal void DrawBaked(Texture2D texture, Vector2 topLeft, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
     {
         var p = ToPixel(topLeft);
-        p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-        float w = size.X * ppu, h = size.Y * ppu;
-        if (p.X + w < 0 || p.Y + h < 0 || p.X > targetWidth || p.Y > targetHeight) return;
-        var at = new Rectangle(p.X + part.x * ppu, p.Y + part.y * ppu, part.width * ppu, part.height * ppu);
+        var at = new Rectangle(MathF.Round(p.X) + part.x * ppu, MathF.Round(p.Y) + part.y * ppu, part.width * ppu, part.height * ppu);
         if (at.X + at.Width < 0 || at.Y + at.Height < 0 || at.X > targetWidth || at.Y > targetHeight) return;
         var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
         DrawCounts.Shape(texture.Id);
