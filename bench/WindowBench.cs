@@ -67,7 +67,7 @@ static class WindowBench
             Settings.store = SettingsStore.Open(dataDir);
             var runtime = GameSetup.StartRuntime(GameSetup.DefaultDataRoot, replay.seed);
             WorldRenderer.Install();  // the run's own drawing hooks
-            Input.Install(runtime, new ReplayInput(replay));
+            Input.Install(runtime, new InThisWindow(replay));
             runtime.LoadNow(runtime.sceneList.IndexOf(level));
             bool timed = play >= WarmupPlays;
             if (timed) DrawCounts.Reset();
@@ -113,6 +113,22 @@ static class WindowBench
         double med = Measure.Median(f.frame), bareMed = Measure.Median(f.bare), blitMed = Measure.Median(f.blit), fairMed = Measure.Median(f.fair);
         Console.WriteLine($"{level + " replay",-14} {med,8:F3} {P99(f.frame),7:F3} {Measure.Median(f.play),7:F3} {bareMed,8:F3} {med / bareMed,7:F2} {blitMed,8:F3} {med / blitMed,7:F2} {fairMed,8:F3} {med / fairMed,7:F2}" +
             $" {(double)f.passes / f.frames,7:F2} {(double)f.batches / f.frames,8:F1} {(double)f.shapes / f.frames,7:F0} {100.0 * f.lightRedraws / f.frames,7:F1} {(double)f.fans / f.frames,6:F2}");
+    }
+
+    /// A replay played as if recorded in the bench's window. A replay says the size of the window
+    /// it was made in, and the widgets are laid out for it in the input phase; the bench's window
+    /// lays them out again for itself when it draws, twice a frame where play lays out never.
+    /// Replays of keys alone read the same in any window; one with pointers keeps its own.
+    sealed class InThisWindow(ReplayFile replay) : IInputSource
+    {
+        readonly ReplayInput inner = new(replay);
+        readonly bool keysAlone = !replay.events.Exists(e => e.change is ReplayChange.Pointer or ReplayChange.Lift);
+
+        public void Read(InputState into)
+        {
+            inner.Read(into);
+            if (keysAlone) into.windowSize = new System.Numerics.Vector2(Width, Height);
+        }
     }
 
     /// Game frames between the runs of floor frames, and the length of each run; the first
