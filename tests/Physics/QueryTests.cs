@@ -44,6 +44,40 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(Vector2.UnitY, hit.normal);
     }
 
+    // Many rays from one point, as a light's fan casts them, go exactly as far as one ray cast
+    // each: through a tile map's outline, boxes, a sensor, the ignored layer and the box the
+    // rays start in, with and without a mask, and out of reach of all of it.
+    [Theory]
+    [InlineData(0.3f, 0.4f, 6f, null)]
+    [InlineData(0.3f, 0.4f, 6f, "Ground")]
+    [InlineData(-2.2f, 1.1f, 3f, null)]
+    [InlineData(40f, 40f, 2f, null)]
+    public void RayDistancesGoAsFarAsOneRaycastEach(float x, float y, float distance, string? maskLayer)
+    {
+        BuildColumn();
+        Obj("Map", new Vector2(-4, -3), "Ground").AddComponent(new TileMap
+        {
+            rows = ["#....##", "#.....#", "#######"],
+            legend = [new TileLegend { @char = "#", kind = TileLegend.Solid, tile = "ground" }],
+        });
+        Wall("Pillar", new Vector2(1.5f, 1), new Vector2(0.5f, 3), layer: "Ground");
+        scene.Frames(1);
+        int mask = maskLayer is null ? ~0 : LayerMask.GetMask(maskLayer);
+        var origin = new Vector2(x, y);
+        var directions = new Vector2[96];
+        for (int k = 0; k < directions.Length; k++) directions[k] = new Vector2(MathF.Cos(MathF.Tau * k / 96), MathF.Sin(MathF.Tau * k / 96)) * (1 + k % 3);
+        var distances = new float[96];
+        Physics2D.RayDistances(origin, directions, distance, mask, distances);
+        int hits = 0;
+        for (int k = 0; k < directions.Length; k++)
+        {
+            var hit = Physics2D.Raycast(origin, directions[k], distance, mask);
+            Assert.Equal(hit ? hit.distance : float.PositiveInfinity, distances[k]);
+            if (hit) hits++;
+        }
+        Assert.True(x > 10 ? hits == 0 : hits > 10, $"{hits} rays met something");
+    }
+
     [Fact]
     public void RaysSeeCollidersWhereTheyAreNowAndNotWhenSwitchedOff()
     {

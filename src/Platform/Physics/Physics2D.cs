@@ -22,6 +22,11 @@ public static class Physics2D
     public static RayHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0) =>
         world.Raycast(origin, direction, distance, layerMask);
 
+    /// How far each ray from the origin goes before a collider on the mask, as <see cref="Raycast"/>
+    /// finds it, or infinity where none is met within `distance`; for many rays from one point.
+    public static void RayDistances(Vector2 origin, ReadOnlySpan<Vector2> directions, float distance, int layerMask, Span<float> into) =>
+        world.RayDistances(origin, directions, distance, layerMask, into);
+
     public static Collider? OverlapCircle(Vector2 point, float radius) => world.OverlapCircle(point, radius);
 
     public static Collider? OverlapCircle(Vector2 point, float radius, int layerMask) => world.OverlapCircle(point, radius, layerMask);

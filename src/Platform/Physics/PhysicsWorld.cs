@@ -53,6 +53,7 @@ public sealed class PhysicsWorld
         aether.ContactManager.BeginContact = contacts.Began;
         aether.ContactManager.EndContact = contacts.Ended;
         rayReport = RayReport;
+        nearReport = NearReport;
         overlapReport = OverlapReport;
     }
 
@@ -105,6 +106,50 @@ public sealed class PhysicsWorld
         var hit = rayCollider;
         rayCollider = null;
         return hit is null ? default : new RayHit(hit, rayPoint.ToNumerics(), rayNormal.ToNumerics(), rayFraction * reach, rayFraction);
+    }
+
+    /// How far each ray from one origin goes before it meets a collider, as <see cref="Raycast"/>
+    /// would find it for that direction (of any length but 0), or infinity where it meets none
+    /// within `distance`. One broad-phase query finds what any of the rays could meet, instead
+    /// of a walk through the tree for each.
+    public void RayDistances(Vector2 origin, ReadOnlySpan<Vector2> directions, float distance, int layerMask, Span<float> into)
+    {
+        into[..directions.Length].Fill(float.PositiveInfinity);
+        float reach = MathF.Min(distance, MaxRayLength);
+        if (!(reach > 0) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
+        near.Clear();
+        nearMask = layerMask & layers.defaultMask;
+        var box = new AABB(new AVector2(origin.X - reach, origin.Y - reach), new AVector2(origin.X + reach, origin.Y + reach));
+        aether.ContactManager.BroadPhase.Query(nearReport, ref box);
+        if (near.Count == 0) return;
+        var input = new RayCastInput { Point1 = origin.ToAether() };
+        for (int k = 0; k < directions.Length; k++)
+        {
+            float length = directions[k].Length();
+            if (!(length > 0)) continue;
+            input.Point2 = (origin + directions[k] / length * reach).ToAether();
+            input.MaxFraction = 1;
+            bool hit = false;
+            foreach (var (fixture, child) in near)
+                if (fixture.RayCast(out var output, ref input, child))
+                {
+                    // Only nearer colliders count from here on, as the tree clips a ray.
+                    input.MaxFraction = output.Fraction;
+                    hit = true;
+                }
+            if (hit) into[k] = input.MaxFraction * reach;
+        }
+    }
+
+    readonly BroadPhaseQueryCallback nearReport;
+    readonly List<(Fixture fixture, int child)> near = new();
+    int nearMask;
+
+    bool NearReport(int proxyId)
+    {
+        var proxy = aether.ContactManager.BroadPhase.GetProxy(proxyId);
+        if (proxy.Fixture.Tag is Collider c && (nearMask & Bit(c.obj.layer)) != 0) near.Add((proxy.Fixture, proxy.ChildIndex));
+        return true;
     }
 
     float RayReport(Fixture fixture, AVector2 point, AVector2 normal, float fraction)

@@ -40,12 +40,14 @@ static class LightOcclusion
             return;
         }
         var p = light.obj.position;
-        var origin = new Vector2(p.X, p.Y);
+        Span<Vector2> directions = stackalloc Vector2[reach.Length];
         for (int k = 0; k < reach.Length; k++)
         {
             float a = MathF.Tau * k / reach.Length;
-            var hit = Physics2D.Raycast(origin, new Vector2(MathF.Cos(a), MathF.Sin(a)), outer, light.occluders);
-            reach[k] = hit ? MathF.Min(outer, hit.distance + MathF.Max(0, light.wallBleed)) : outer;
+            directions[k] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
+        Physics2D.RayDistances(new Vector2(p.X, p.Y), directions, outer, light.occluders, reach);
+        for (int k = 0; k < reach.Length; k++)
+            reach[k] = float.IsFinite(reach[k]) ? MathF.Min(outer, reach[k] + MathF.Max(0, light.wallBleed)) : outer;
     }
 }
