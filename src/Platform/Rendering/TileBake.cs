@@ -7,15 +7,13 @@ namespace Gancho.Platform.Rendering;
 /// The picture of a tile grid, baked in square chunks of cells into render textures at the
 /// tiles' own pixel size, so a frame draws one quad per visible chunk instead of one per tile.
 /// The textures hold premultiplied colour: tiles that overlap or are see-through blend in the
-/// bake as they would on screen, and tinting the chunk equals tinting every tile. Only the blocks
+/// bake as they would on screen, and tinting the chunk equals tinting every tile. Only the cells
 /// of a chunk that tiles reach are drawn: under a software GL each quad costs every pixel it
-/// covers, seen or not, and most of a layer of grass or rubble is empty.
+/// covers, seen or not; most of a layer of grass or rubble is empty, and where two layers fill
+/// each other's gaps neither draws over the other.
 internal sealed class TileBake : IDisposable
 {
     public const int ChunkCells = 32;
-
-    /// Side of the blocks a chunk is drawn in, in cells.
-    const int BlockCells = 4;
 
     readonly int width, height, columns, rows;
     /// Bake pixels per cell.
@@ -25,7 +23,7 @@ internal sealed class TileBake : IDisposable
     /// Each chunk's picture, copied out of the target it was baked in (see <see cref="Gpu.Freeze"/>).
     readonly Texture2D?[] chunks;
     readonly bool[] dirty;
-    /// Per chunk, the rows of blocks tiles reach as runs of cells from the chunk's corner.
+    /// Per chunk, the rectangles of cells tiles reach, in cells from the chunk's corner.
     readonly List<(int x, int y, int width, int height)>[] shown;
     readonly List<(Sprite sprite, int x, int y)> order = new();
     int generation;
@@ -112,26 +110,38 @@ internal sealed class TileBake : IDisposable
         FindShown(chunk, x0, y0, w, h, cells);
     }
 
-    /// The runs of blocks in a row that a tile's picture may reach, its own or a neighbour's.
+    /// The cells of a chunk a tile's picture may reach, its own or a neighbour's, as rectangles:
+    /// each row's runs of such cells, a run stacked onto the one above where they line up.
     void FindShown(int chunk, int x0, int y0, int w, int h, Sprite?[] cells)
     {
-        var runs = shown[chunk];
-        runs.Clear();
-        for (int by = 0; by < h; by += BlockCells)
+        var rects = shown[chunk];
+        rects.Clear();
+        growing.Clear();
+        for (int y = 0; y <= h; y++)
         {
-            int bh = Math.Min(BlockCells, h - by), start = -1;
-            for (int bx = 0; bx <= w; bx += BlockCells)
+            row.Clear();
+            for (int x = 0, start = -1; y < h && x <= w; x++)
             {
-                bool reached = bx < w && Reached(x0 + bx, y0 + by, Math.Min(BlockCells, w - bx), bh, cells);
-                if (reached && start < 0) start = bx;
+                bool reached = x < w && Reached(x0 + x, y0 + y, 1, 1, cells);
+                if (reached && start < 0) start = x;
                 if (!reached && start >= 0)
                 {
-                    runs.Add((start, by, Math.Min(bx, w) - start, bh));
+                    row.Add((start, x - start));
                     start = -1;
                 }
             }
+            // A rectangle grows down while a run below lines up with it; the others end.
+            stacked.Clear();
+            foreach (var r in growing)
+                if (row.Remove((r.x, r.width))) stacked.Add(r with { height = r.height + 1 });
+                else rects.Add(r);
+            foreach (var (x, width) in row) stacked.Add((x, y, width, 1));
+            (growing, stacked) = (stacked, growing);
         }
     }
+
+    List<(int x, int y, int width, int height)> growing = new(), stacked = new();
+    readonly List<(int x, int width)> row = new();
 
     bool Reached(int x, int y, int w, int h, Sprite?[] cells)
     {
