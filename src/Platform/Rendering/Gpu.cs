@@ -171,10 +171,30 @@ internal static class Gpu
 
     static RenderTexture2D MakeTarget(int width, int height, bool pointFilter)
     {
-        var rt = Raylib.LoadRenderTexture(width, height);
+        var rt = ColourTarget(width, height);
         Raylib.SetTextureFilter(rt.Texture, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         targets.Add(rt);
+        return rt;
+    }
+
+    /// A render target with a colour texture and no depth buffer: nothing here tests depth, and a
+    /// software GL clears a target's depth with its colour every time it is drawn into.
+    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) throw new InvalidOperationException($"a {width} × {height} render target could not be made");
+        Rlgl.EnableFramebuffer(rt.Id);
+        var format = PixelFormat.UncompressedR8G8B8A8;
+        rt.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException($"a {width} × {height} render target is not complete on this driver");
+        }
         return rt;
     }
 

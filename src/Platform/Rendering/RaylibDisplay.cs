@@ -161,7 +161,7 @@ public sealed class RaylibDisplay : IDisplay
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(width, height);
+        target = Gpu.ColourTarget(width, height);
         Raylib.SetTextureFilter(target.Texture, filter);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
