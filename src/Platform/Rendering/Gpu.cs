@@ -62,24 +62,33 @@ internal static class Gpu
         sprite.texture = null;
     }
 
-    /// A plain texture holding what was drawn into a target, which is freed. Under a software GL a
-    /// texture the card has drawn into costs several times a plain one to draw from (seen in the
-    /// bench: a baked tile layer cost a fifth of the frame), so pictures that change rarely are
-    /// copied out once. The copy is stored upside down, as the target was.
-    public static Texture2D Freeze(RenderTexture texture)
+    /// A see-through plain texture to copy pictures into (see <see cref="FreezeInto"/>).
+    public static Texture2D Blank(int width, int height)
     {
-        var rt = Target(texture);
-        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        var image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures.Add(tex);
-        Release(texture);
         return tex;
     }
 
-    /// Frees a texture made by <see cref="Freeze"/> before the window closes.
+    /// Copies what was drawn into a target into a plain texture with its corner at (x, y), and
+    /// frees the target. Under a software GL a texture the card has drawn into costs several times
+    /// a plain one to draw from (seen in the bench: a baked tile layer cost a fifth of the frame),
+    /// so pictures that change rarely are copied out once. The copy is stored upside down, as the
+    /// target was.
+    public static unsafe void FreezeInto(RenderTexture texture, Texture2D into, int x, int y)
+    {
+        var rt = Target(texture);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.UpdateTextureRec(into, new Rectangle(x, y, image.Width, image.Height), image.Data);
+        Raylib.UnloadImage(image);
+        Release(texture);
+    }
+
+    /// Frees a texture made by <see cref="Blank"/> before the window closes.
     public static void Unload(Texture2D texture)
     {
         if (textures.Remove(texture)) Raylib.UnloadTexture(texture);

@@ -6,6 +6,8 @@ namespace Gancho.Platform.Rendering;
 
 /// The picture of a tile grid, baked in square chunks of cells into render textures at the
 /// tiles' own pixel size, so a frame draws one quad per visible chunk instead of one per tile.
+/// The chunks are copied into pages, plain textures holding up to 4096 pixels a side of the grid
+/// with each chunk in its place, so the chunks of one page in view are one draw call.
 /// The textures hold premultiplied colour: tiles that overlap or are see-through blend in the
 /// bake as they would on screen, and tinting the chunk equals tinting every tile. Only the cells
 /// of a chunk that tiles reach are drawn: under a software GL each quad costs every pixel it
@@ -20,8 +22,11 @@ internal sealed class TileBake : IDisposable
     readonly float cellPixels;
     /// How many cells beyond its own a tile's picture can reach.
     readonly int reach;
-    /// Each chunk's picture, copied out of the target it was baked in (see <see cref="Gpu.Freeze"/>).
-    readonly Texture2D?[] chunks;
+    /// Chunks a page holds along each side.
+    readonly int perPage, pageColumns;
+    /// The pages chunks are copied into out of the targets they were baked in (see <see cref="Gpu.FreezeInto"/>).
+    readonly Texture2D?[] pages;
+    readonly bool[] chunkBaked;
     readonly bool[] dirty;
     /// Per chunk, the rectangles of cells tiles reach, in cells from the chunk's corner.
     readonly List<(int x, int y, int width, int height)>[] shown;
@@ -37,9 +42,12 @@ internal sealed class TileBake : IDisposable
         this.reach = reach;
         columns = (width + ChunkCells - 1) / ChunkCells;
         rows = (height + ChunkCells - 1) / ChunkCells;
-        chunks = new Texture2D?[columns * rows];
-        dirty = new bool[chunks.Length];
-        shown = new List<(int, int, int, int)>[chunks.Length];
+        perPage = Math.Max(1, 4096 / Math.Max(1, (int)(ChunkCells * cellPixels)));
+        pageColumns = (columns + perPage - 1) / perPage;
+        pages = new Texture2D?[pageColumns * ((rows + perPage - 1) / perPage)];
+        chunkBaked = new bool[columns * rows];
+        dirty = new bool[chunkBaked.Length];
+        shown = new List<(int, int, int, int)>[chunkBaked.Length];
         for (int i = 0; i < shown.Length; i++) shown[i] = new();
         Array.Fill(dirty, true);
         generation = Gpu.currentGeneration;
@@ -66,13 +74,14 @@ internal sealed class TileBake : IDisposable
         {
             // The window was made again: the old textures are gone.
             generation = Gpu.currentGeneration;
-            Array.Clear(chunks);
+            Array.Clear(pages);
+            Array.Clear(chunkBaked);
             Array.Fill(dirty, true);
             anyDirty = true;
         }
         if (!anyDirty) return;
         anyDirty = false;
-        for (int i = 0; i < chunks.Length; i++)
+        for (int i = 0; i < chunkBaked.Length; i++)
             if (dirty[i])
             {
                 Bake(i, cells);
@@ -105,9 +114,26 @@ internal sealed class TileBake : IDisposable
             DrawTile(sprite, (x - x0 + 0.5f) * cellPixels, (y - y0 + 0.5f) * cellPixels);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        if (chunks[chunk] is { } old) Gpu.Unload(old);
-        chunks[chunk] = Gpu.Freeze(key);
+        var (page, stored) = Place(cx, cy);
+        Gpu.FreezeInto(key, pages[page] ??= PageTexture(page), (int)stored.X, (int)stored.Y);
+        chunkBaked[chunk] = true;
         FindShown(chunk, x0, y0, w, h, cells);
+    }
+
+    /// The page a chunk is kept in and where in it, in pixels.
+    (int page, Rectangle stored) Place(int cx, int cy)
+    {
+        int page = cy / perPage * pageColumns + cx / perPage;
+        int x0 = cx * ChunkCells, y0 = cy * ChunkCells;
+        int w = Math.Min(ChunkCells, width - x0), h = Math.Min(ChunkCells, height - y0);
+        return (page, new Rectangle((int)(cx % perPage * ChunkCells * cellPixels), (int)(cy % perPage * ChunkCells * cellPixels), (int)(w * cellPixels), (int)(h * cellPixels)));
+    }
+
+    Texture2D PageTexture(int page)
+    {
+        int px = page % pageColumns * perPage * ChunkCells, py = page / pageColumns * perPage * ChunkCells;
+        int w = Math.Min(perPage * ChunkCells, width - px), h = Math.Min(perPage * ChunkCells, height - py);
+        return Gpu.Blank((int)(w * cellPixels), (int)(h * cellPixels));
     }
 
     /// The cells of a chunk a tile's picture may reach, its own or a neighbour's, as rectangles:
@@ -178,9 +204,10 @@ internal sealed class TileBake : IDisposable
                 float left = origin.X + cx * ChunkCells;
                 int w = Math.Min(ChunkCells, width - cx * ChunkCells);
                 if (left > hi.X + 1 || left + w < lo.X - 1) continue;
-                if (chunks[cy * columns + cx] is not { } texture) continue;
+                if (!chunkBaked[cy * columns + cx]) continue;
+                var (page, stored) = Place(cx, cy);
                 foreach (var run in shown[cy * columns + cx])
-                    painter.DrawBaked(texture, new Vector2(left, top), run, cellPixels, tint);
+                    painter.DrawBaked(pages[page]!.Value, stored, new Vector2(left, top), run, cellPixels, tint);
             }
         }
         painter.EndPremultiplied();
@@ -189,8 +216,9 @@ internal sealed class TileBake : IDisposable
     public void Dispose()
     {
         if (generation == Gpu.currentGeneration)
-            foreach (var texture in chunks)
+            foreach (var texture in pages)
                 if (texture is { } t) Gpu.Unload(t);
-        Array.Clear(chunks);
+        Array.Clear(pages);
+        Array.Clear(chunkBaked);
     }
 }

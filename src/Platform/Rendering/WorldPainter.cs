@@ -106,18 +106,18 @@ public sealed class WorldPainter
         DrawCounts.Flush();
     }
 
-    /// Part of a baked picture (stored upside down, as render textures are) whose top-left corner
-    /// is at a world point, on a whole pixel: a rectangle of cells from that corner, at the bake's
-    /// pixels per cell.
-    internal void DrawBaked(Texture2D texture, Vector2 topLeft, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
+    /// Part of a baked picture (stored upside down, as render textures are, in the rectangle of
+    /// `texture` at `stored`) whose top-left corner is at a world point, on a whole pixel: a
+    /// rectangle of cells from that corner, at the bake's pixels per cell.
+    internal void DrawBaked(Texture2D texture, Rectangle stored, Vector2 topLeft, (int x, int y, int width, int height) part, float cellPixels, Vector4 tint)
     {
         var p = ToPixel(topLeft);
         var at = new Rectangle(MathF.Round(p.X) + part.x * ppu, MathF.Round(p.Y) + part.y * ppu, part.width * ppu, part.height * ppu);
         if (at.X + at.Width < 0 || at.Y + at.Height < 0 || at.X > targetWidth || at.Y > targetHeight) return;
         var colour = UiPainter.ToColor(new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, tint.W));
         DrawCounts.Shape(texture.Id);
-        // Render textures are stored upside down: the part's rows count from the bottom.
-        var source = new Rectangle(part.x * cellPixels, texture.Height - (part.y + part.height) * cellPixels, part.width * cellPixels, -part.height * cellPixels);
+        // The part's rows count from the bottom of the stored picture.
+        var source = new Rectangle(stored.X + part.x * cellPixels, stored.Y + stored.Height - (part.y + part.height) * cellPixels, part.width * cellPixels, -part.height * cellPixels);
         Raylib.DrawTexturePro(texture, source, at, Vector2.Zero, 0, colour);
     }
 
