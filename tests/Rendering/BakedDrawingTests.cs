@@ -51,6 +51,23 @@ public sealed class BakedDrawingTests
     }
 
     /// Rows of a level wider than one baked chunk: auto-tiled ground, walls, spikes and holes.
+    /// Every other pixel of two 1024 × 512 shots: how many differ and by how much at most, and how
+    /// many of the second's the predicate counts.
+    static (int differing, int worst, int counted) Compare(Image first, Image second, Func<Color, bool>? count = null)
+    {
+        int worst = 0, differing = 0, counted = 0;
+        for (int y = 0; y < 512; y += 2)
+            for (int x = 0; x < 1024; x += 2)
+            {
+                Color a = Raylib.GetImageColor(first, x, y), b = Raylib.GetImageColor(second, x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 0) differing++;
+                if (count?.Invoke(b) == true) counted++;
+            }
+        return (differing, worst, counted);
+    }
+
     static string[] Rows(int width, int height, int seed)
     {
         var rng = new Random(seed);
@@ -126,15 +143,7 @@ public sealed class BakedDrawingTests
             var single = Shot(runtime, display, "tiles-one-by-one.png");
             try
             {
-                int worst = 0, differing = 0;
-                for (int y = 0; y < 512; y += 2)
-                    for (int x = 0; x < 1024; x += 2)
-                    {
-                        Color a = Raylib.GetImageColor(baked, x, y), b = Raylib.GetImageColor(single, x, y);
-                        int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        worst = Math.Max(worst, d);
-                        if (d > 0) differing++;
-                    }
+                var (differing, worst, _) = Compare(baked, single);
                 // Premultiplied colour rounds see-through pixels by a step or two, never more.
                 Assert.True(worst <= 3, $"{differing} pixels differ, by up to {worst}");
             }
@@ -323,16 +332,7 @@ public sealed class BakedDrawingTests
             {
                 mapped = Shot(runtime, display, "lights-mapped.png");
                 Assert.Equal(1, WorldRenderer.LightMapRedraws(cam));
-                int worst = 0, differing = 0, lit = 0;
-                for (int y = 0; y < 512; y += 2)
-                    for (int x = 0; x < 1024; x += 2)
-                    {
-                        Color a = Raylib.GetImageColor(shaded, x, y), b = Raylib.GetImageColor(mapped, x, y);
-                        int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                        worst = Math.Max(worst, d);
-                        if (d > 0) differing++;
-                        if (b.R > 60) lit++;
-                    }
+                var (differing, worst, lit) = Compare(shaded, mapped, c => c.R > 60);
                 Assert.True(lit > 5000, $"only {lit} pixels lit");
                 // Rounding may land a pixel on a fan's edge or a fade step on the other side.
                 Assert.True(differing <= 20, $"{differing} pixels differ, by up to {worst}");

@@ -129,22 +129,18 @@ internal static class Gpu
     }
 
     /// A texture of RGBA floats for a shader to read data from, freed with the window.
-    public static unsafe Texture2D FloatTexture(int width, int height)
+    public static Texture2D FloatTexture(int width, int height)
     {
-        var format = PixelFormat.UncompressedR32G32B32A32;
-        var tex = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, format, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = format,
-        };
+        var tex = Empty(width, height, PixelFormat.UncompressedR32G32B32A32);
         Raylib.SetTextureFilter(tex, TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures.Add(tex);
         return tex;
     }
+
+    /// A texture of this size and format with nothing written into it yet.
+    static unsafe Texture2D Empty(int width, int height, PixelFormat format) =>
+        new() { Id = Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
 
     static ShaderEntry? Entry(string fragment)
     {
@@ -189,13 +185,12 @@ internal static class Gpu
 
     /// A render target with a colour texture and no depth buffer: nothing here tests depth, and a
     /// software GL clears a target's depth with its colour every time it is drawn into.
-    public static unsafe RenderTexture2D ColourTarget(int width, int height)
+    public static RenderTexture2D ColourTarget(int width, int height)
     {
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (rt.Id == 0) throw new InvalidOperationException($"a {width} × {height} render target could not be made");
         Rlgl.EnableFramebuffer(rt.Id);
-        var format = PixelFormat.UncompressedR8G8B8A8;
-        rt.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+        rt.Texture = Empty(width, height, PixelFormat.UncompressedR8G8B8A8);
         Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(rt.Id);
         Rlgl.DisableFramebuffer();

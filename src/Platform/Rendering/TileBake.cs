@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Gancho.Platform.Rendering;
 
 /// The picture of a tile grid, baked in square chunks of cells into render textures at the
-/// tiles' own pixel size, so a frame draws one quad per visible chunk instead of one per tile.
+/// tiles' own pixel size, so a frame draws a few quads per visible chunk instead of one per tile.
 /// The chunks are copied into pages, plain textures holding up to 4096 pixels a side of the grid
 /// with each chunk in its place, so the chunks of one page in view are one draw call.
 /// The textures hold premultiplied colour: tiles that overlap or are see-through blend in the
@@ -148,7 +148,7 @@ internal sealed class TileBake : IDisposable
             row.Clear();
             for (int x = 0, start = -1; y < h && x <= w; x++)
             {
-                bool reached = x < w && Reached(x0 + x, y0 + y, 1, 1, cells);
+                bool reached = x < w && Reached(x0 + x, y0 + y, cells);
                 if (reached && start < 0) start = x;
                 if (!reached && start >= 0)
                 {
@@ -169,10 +169,11 @@ internal sealed class TileBake : IDisposable
     List<(int x, int y, int width, int height)> growing = new(), stacked = new();
     readonly List<(int x, int width)> row = new();
 
-    bool Reached(int x, int y, int w, int h, Sprite?[] cells)
+    /// A tile's picture may reach the cell: it holds a tile, or a neighbour within reach does.
+    bool Reached(int x, int y, Sprite?[] cells)
     {
-        for (int cy = Math.Max(0, y - reach); cy < Math.Min(height, y + h + reach); cy++)
-            for (int cx = Math.Max(0, x - reach); cx < Math.Min(width, x + w + reach); cx++)
+        for (int cy = Math.Max(0, y - reach); cy <= Math.Min(height - 1, y + reach); cy++)
+            for (int cx = Math.Max(0, x - reach); cx <= Math.Min(width - 1, x + reach); cx++)
                 if (cells[cy * width + cx] is not null) return true;
         return false;
     }
